@@ -1,0 +1,2 @@
+namespace Brasshold.Bench;
+public static class Program { public static int Main() => 0; }

@@ -1,0 +1,2 @@
+namespace Brasshold.Engine;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Brasshold;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Brasshold.Desktop;
+public static class Program { public static int Main() => 0; }

@@ -1,0 +1,2 @@
+namespace Brasshold.Testing;
+internal static class Placeholder { }
