@@ -1,2 +1,0 @@
-namespace Brasshold.Engine;
-internal static class Placeholder { }
