@@ -1,0 +1,64 @@
+using System.Collections;
+
+namespace Brasshold.Engine;
+
+/// <summary>Where a component stands in its life. Moves only forward.</summary>
+public enum LifecycleState { Created, Awake, Started, Destroyed }
+
+/// <summary>
+/// Base of every behaviour on a scene object. The engine calls the hooks in this order:
+/// <c>Awake</c> once, the first time the object is active in a loaded scene; <c>OnEnable</c> each
+/// time it becomes active and enabled; <c>Start</c> once, at the start of the next frame's update
+/// phase; then every frame <c>Update</c> and <c>LateUpdate</c>; <c>OnDisable</c> when it stops being
+/// active and enabled; <c>OnDestroy</c> at the end of the frame in which it was destroyed.
+/// Components of stored templates and of scenes still being built receive no calls.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool _enabled = true;
+    internal LifecycleState _state;
+    internal bool _enableInvoked;
+    internal bool _startQueued;
+    internal int _updateSlot = -1;
+    internal SceneObject? _sceneObject;
+
+    public SceneObject sceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform transform => sceneObject.transform;
+    public override string name { get => sceneObject.name; set => sceneObject.name = value; }
+    public LifecycleState lifecycleState => _state;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _sceneObject?.engine?.Lifecycle.Refresh(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy of a loaded scene, and not destroyed.</summary>
+    public bool isActiveAndEnabled => _enableInvoked;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+
+    /// <summary>Runs <paramref name="routine"/> up to its first wait now; it resumes on later frames.</summary>
+    public Routine StartRoutine(IEnumerator routine) => GameEngine.Require().Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => _sceneObject?.engine?.Routines.StopAll(this);
+}

@@ -1,0 +1,207 @@
+namespace Brasshold.Engine;
+
+/// <summary>
+/// Decides which hooks a component is owed when its object's activity, its enabled flag or its
+/// scene changes, keeps the update list, the pending starts and the deferred destroys.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly GameEngine _engine;
+    readonly List<Component?> _updatable = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<EngineObject> _destroyBatch = new();
+    int _nullSlots;
+
+    internal Lifecycle(GameEngine engine) { _engine = engine; }
+
+    internal int updatableCount => _updatable.Count - _nullSlots;
+    internal int pendingDestroyCount => _destroyQueue.Count;
+
+    static bool ShouldBeEnabled(Component c)
+    {
+        if (c._destroyed || !c.enabled || c._sceneObject == null) return false;
+        var o = c._sceneObject;
+        return o.isLive && o.activeInHierarchy;
+    }
+
+    /// <summary>Brings one component up to date with its object.</summary>
+    internal void Refresh(Component c)
+    {
+        if (c is Transform || c._destroyed) return;
+        var o = c._sceneObject!;
+        if (c._state == LifecycleState.Created && o.isLive && o.activeInHierarchy)
+        {
+            c._state = LifecycleState.Awake;
+            _engine.Invoke(c, Hook.Awake);
+            if (c._destroyed || c._sceneObject == null) return;
+        }
+        var should = ShouldBeEnabled(c);
+        if (should && !c._enableInvoked)
+        {
+            c._enableInvoked = true;
+            AddUpdatable(c);
+            _engine.Invoke(c, Hook.OnEnable);
+            if (c._state == LifecycleState.Awake && !c._startQueued)
+            {
+                c._startQueued = true;
+                _pendingStart.Add(c);
+            }
+        }
+        else if (!should && c._enableInvoked)
+        {
+            Disable(c);
+        }
+    }
+
+    void Disable(Component c)
+    {
+        c._enableInvoked = false;
+        _engine.Routines.StopAll(c);
+        _engine.Lifetimes.ReleaseOnDisable(c);
+        _engine.Invoke(c, Hook.OnDisable);
+    }
+
+    /// <summary>Brings every component of an object and its descendants up to date, depth first.</summary>
+    internal void RefreshTree(SceneObject o)
+    {
+        var comps = o._components;
+        for (var i = 0; i < comps.Count; i++) Refresh(comps[i]);
+        var children = o.transform._children;
+        for (var i = 0; i < children.Count; i++) RefreshTree(children[i].sceneObject);
+    }
+
+    void AddUpdatable(Component c)
+    {
+        if (c._updateSlot >= 0) return;
+        c._updateSlot = _updatable.Count;
+        _updatable.Add(c);
+    }
+
+    void RemoveUpdatable(Component c)
+    {
+        if (c._updateSlot < 0) return;
+        _updatable[c._updateSlot] = null;
+        c._updateSlot = -1;
+        _nullSlots++;
+    }
+
+    internal void RunStarts()
+    {
+        var count = _pendingStart.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _pendingStart[i];
+            c._startQueued = false;
+            if (c._state != LifecycleState.Awake || !c._enableInvoked) continue;
+            c._state = LifecycleState.Started;
+            _engine.Invoke(c, Hook.Start);
+        }
+        _pendingStart.RemoveRange(0, count);
+    }
+
+    // Components added during the pass wait for the next frame, as new objects should.
+    internal void RunUpdates(bool late)
+    {
+        var count = _updatable.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updatable[i];
+            if (c == null || !c._enableInvoked || c._state != LifecycleState.Started) continue;
+            _engine.Invoke(c, late ? Hook.LateUpdate : Hook.Update);
+        }
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        obj._destroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>End of frame: runs the destroys asked for during the frame (and those they ask for).</summary>
+    internal void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            for (var i = 0; i < _destroyBatch.Count; i++)
+            {
+                switch (_destroyBatch[i])
+                {
+                    case SceneObject o: DestroyNow(o); break;
+                    case Component c: DestroyComponent(c); break;
+                }
+            }
+            _destroyBatch.Clear();
+        }
+        CompactUpdatable();
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o._destroyed) return;
+        DisableTree(o);
+        DestroyTree(o);
+        var parent = o.transform._parent;
+        if (parent != null) parent._children.Remove(o.transform);
+        else o.scene?.RemoveRoot(o);
+        o.transform._parent = null;
+    }
+
+    void DisableTree(SceneObject o)
+    {
+        var comps = o._components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i]._enableInvoked) Disable(comps[i]);
+        var children = o.transform._children;
+        for (var i = 0; i < children.Count; i++) DisableTree(children[i].sceneObject);
+    }
+
+    void DestroyTree(SceneObject o)
+    {
+        var comps = o._components;
+        for (var i = 0; i < comps.Count; i++) DestroyComponentState(comps[i]);
+        o._destroyed = true;
+        _engine.Unregister(o);
+        var children = o.transform._children;
+        for (var i = 0; i < children.Count; i++) DestroyTree(children[i].sceneObject);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._enableInvoked) Disable(c);
+        DestroyComponentState(c);
+        c._sceneObject?.RemoveComponentInstance(c);
+    }
+
+    void DestroyComponentState(Component c)
+    {
+        if (c._destroyed) return;
+        var wasAwake = c._state != LifecycleState.Created;
+        c._state = LifecycleState.Destroyed;
+        c._destroyed = true;
+        RemoveUpdatable(c);
+        _engine.Routines.StopAll(c);
+        if (wasAwake) _engine.Invoke(c, Hook.OnDestroy);
+        _engine.Lifetimes.Release(c);
+    }
+
+    void CompactUpdatable()
+    {
+        if (_nullSlots < 64 && _nullSlots * 4 < _updatable.Count) return;
+        var w = 0;
+        for (var r = 0; r < _updatable.Count; r++)
+        {
+            var c = _updatable[r];
+            if (c == null) continue;
+            c._updateSlot = w;
+            _updatable[w++] = c;
+        }
+        _updatable.RemoveRange(w, _updatable.Count - w);
+        _nullSlots = 0;
+    }
+}
+
+internal enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }

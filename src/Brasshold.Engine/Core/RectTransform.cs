@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Brasshold.Engine;
+
+/// <summary>
+/// A UI transform placed by anchors in its parent's rectangle. The anchored position is the
+/// authority; the local position is derived from it and the parent's current size, so a parent
+/// resize keeps children where their anchors say.
+/// </summary>
+public class RectTransform : Transform
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+    float _z;
+
+    public override Vector3 localPosition
+    {
+        get
+        {
+            var r = AnchorReference();
+            return new Vector3(r.X + anchoredPosition.X, r.Y + anchoredPosition.Y, _z);
+        }
+        set
+        {
+            var r = AnchorReference();
+            anchoredPosition = new Vector2(value.X - r.X, value.Y - r.Y);
+            _z = value.Z;
+        }
+    }
+
+    /// <summary>This rectangle in its own local space (origin at the pivot).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size();
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    public Vector2 Size()
+    {
+        var ps = ParentRect().Size;
+        return new Vector2(ps.X * (anchorMax.X - anchorMin.X) + sizeDelta.X, ps.Y * (anchorMax.Y - anchorMin.Y) + sizeDelta.Y);
+    }
+
+    Rect ParentRect() => _parent is RectTransform p ? p.rect : default;
+
+    Vector2 AnchorReference()
+    {
+        var pr = ParentRect();
+        return new Vector2(
+            pr.x + pr.width * (anchorMin.X + (anchorMax.X - anchorMin.X) * pivot.X),
+            pr.y + pr.height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
+    }
+
+    /// <summary>Sets anchors to stretch over the whole parent with no margins.</summary>
+    public void Stretch()
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = rect;
+        var m = localToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+    }
+}

@@ -1,0 +1,227 @@
+namespace Brasshold.Engine;
+
+/// <summary>
+/// A node of a scene (or of a stored template): a name, an active flag, a transform and an
+/// ordered list of components.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    string _name;
+    bool _activeSelf = true;
+    internal readonly List<Component> _components = new(4);
+    internal Scene? _scene;
+    internal bool _isTemplate;
+    internal readonly GameEngine? _engine;
+
+    public override string name { get => _name; set => _name = value ?? ""; }
+    public Transform transform { get; private set; }
+    public Scene? scene => _scene;
+    public string tag = "";
+    public int layer;
+
+    /// <summary>A root object in the scene being built, or in the active scene.</summary>
+    public SceneObject(string name, bool rect = false) : this(name, parent: null, rect) { }
+
+    /// <summary>A child of <paramref name="parent"/>, in its scene or template.</summary>
+    public SceneObject(string name, Transform? parent, bool rect = false)
+    {
+        _name = name ?? "";
+        _engine = GameEngine.Current;
+        transform = rect ? new RectTransform() : new Transform();
+        transform._sceneObject = this;
+        _components.Add(transform);
+        _engine?.Register(this);
+        if (parent != null)
+        {
+            Attach(parent);
+        }
+        else
+        {
+            var s = (_engine ?? throw new InvalidOperationException("No engine is running; create templates with SceneObject.CreateTemplate.")).Scenes.TargetScene;
+            s.AddRoot(this);
+        }
+    }
+
+    SceneObject(string name, bool rect, bool template)
+    {
+        _name = name ?? "";
+        _engine = GameEngine.Current;
+        _isTemplate = template;
+        transform = rect ? new RectTransform() : new Transform();
+        transform._sceneObject = this;
+        _components.Add(transform);
+        _engine?.Register(this);
+    }
+
+    /// <summary>A root of a stored template: held outside every scene, never receives lifecycle calls.</summary>
+    public static SceneObject CreateTemplate(string name, bool rect = false) => new(name, rect, template: true);
+
+    /// <summary>A root in no scene and no template, for the cloner; it becomes live when attached.</summary>
+    internal static SceneObject CreateDetached(string name, bool rect) => new(name, rect, template: false);
+
+    internal GameEngine? engine => _engine;
+
+    public bool isTemplate
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t._parent) if (t.sceneObject._isTemplate) return true;
+            return false;
+        }
+    }
+
+    /// <summary>In a scene that has finished loading (not a template, not a scene still being built).</summary>
+    public bool isLive => _scene is { isLoaded: true } && !_destroyed;
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t._parent) if (!t.sceneObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        _engine?.Lifecycle.RefreshTree(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponentInstance(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}."));
+        AddComponentInstance(c);
+        return c;
+    }
+
+    internal void AddComponentInstance(Component c)
+    {
+        if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
+        c._sceneObject = this;
+        _components.Add(c);
+        _engine?.Lifecycle.Refresh(c);
+    }
+
+    internal void RemoveComponentInstance(Component c) => _components.Remove(c);
+
+    public int componentCount => _components.Count;
+    public Component ComponentAt(int index) => _components[index];
+    internal int IndexOfComponent(Component c) => _components.IndexOf(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        return FindInSubtree<T>(this, includeInactive);
+    }
+
+    static T? FindInSubtree<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o._activeSelf) return null;
+        var own = o.GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in o.transform._children)
+        {
+            var found = FindInSubtree<T>(child.sceneObject, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        Collect(this, includeInactive, results);
+    }
+
+    static void Collect<T>(SceneObject o, bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !o._activeSelf) return;
+        o.GetComponents(results);
+        foreach (var child in o.transform._children) Collect(child.sceneObject, includeInactive, results);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t._parent)
+        {
+            var c = t.sceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first: this object, then each child followed by its descendants.</summary>
+    public void Walk(Action<SceneObject> visit)
+    {
+        visit(this);
+        for (var i = 0; i < transform._children.Count; i++) transform._children[i].sceneObject.Walk(visit);
+    }
+
+    internal void Attach(Transform parent)
+    {
+        parent._children.Add(transform);
+        transform._parent = parent;
+        SetSceneRecursive(parent.sceneObject._scene);
+    }
+
+    internal void Reparent(Transform? newParent)
+    {
+        var old = transform._parent;
+        if (old != null) old._children.Remove(transform);
+        else _scene?.RemoveRoot(this);
+        transform._parent = null;
+
+        if (newParent != null)
+        {
+            Attach(newParent);
+        }
+        else
+        {
+            var target = _scene ?? (_isTemplate ? null : _engine?.Scenes.TargetScene);
+            target?.AddRoot(this);
+        }
+        _engine?.Lifecycle.RefreshTree(this);
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        _scene = scene;
+        foreach (var c in transform._children) c.sceneObject.SetSceneRecursive(scene);
+    }
+
+    internal int RootIndex() => _scene?.IndexOfRoot(this) ?? 0;
+    internal void SetRootIndex(int index) => _scene?.MoveRoot(this, index);
+
+    public override string ToString() => $"SceneObject '{name}'";
+}

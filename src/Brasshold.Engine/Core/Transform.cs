@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Brasshold.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are derived
+/// on demand from the parent chain; nothing is cached, so a move of any ancestor is seen at once.
+/// </summary>
+public class Transform : Component
+{
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    public virtual Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion localRotation { get => _localRotation; set => _localRotation = value; }
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+
+    public Transform? parent => _parent;
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> children => _children;
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = LocalMatrix();
+            for (var p = _parent; p != null; p = p._parent) m *= p.LocalMatrix();
+            return m;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    internal Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Vector3 position
+    {
+        get => _parent == null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
+        set => localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            var r = _localRotation;
+            for (var p = _parent; p != null; p = p._parent) r = p._localRotation * r;
+            return r;
+        }
+        set => _localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+    }
+
+    /// <summary>Product of the scales up the chain; exact only without rotated, non-uniform parents.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+
+    /// <summary>Moves this object under <paramref name="newParent"/> (or to the root of its scene).</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant.");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        sceneObject.Reparent(newParent);
+
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? sceneObject.RootIndex();
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?._children;
+        if (list == null) { sceneObject.SetRootIndex(index); return; }
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in _children) if (c.sceneObject.name == childName) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+}

@@ -1,0 +1,128 @@
+namespace Brasshold.Engine;
+
+/// <summary>
+/// Scenes by name. Builders are registered once; loading a scene builds it, then activates it
+/// (lifecycle calls begin), replacing every loaded scene except "DontDestroyOnLoad".
+/// </summary>
+public sealed class SceneManager
+{
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    readonly GameEngine _engine;
+    readonly Dictionary<string, (Action<Scene> build, float loadSeconds)> _builders = new(StringComparer.Ordinal);
+    readonly List<Scene> _loaded = new();
+    readonly List<SceneLoad> _pending = new();
+    Scene? _building;
+
+    internal SceneManager(GameEngine engine)
+    {
+        _engine = engine;
+        persistentScene = new Scene(PersistentSceneName) { isLoaded = true };
+        _loaded.Add(persistentScene);
+        // Objects made before any scene is loaded (tests, tools) live here.
+        activeScene = new Scene("Untitled") { isLoaded = true };
+        _loaded.Add(activeScene);
+    }
+
+    public Scene persistentScene { get; }
+
+    /// <summary>The scene new root objects go to when nothing is being built.</summary>
+    public Scene activeScene { get; private set; }
+
+    public IReadOnlyList<Scene> loadedScenes => _loaded;
+
+    internal Scene TargetScene => _building ?? activeScene;
+
+    /// <summary>Registers a builder. <paramref name="loadSeconds"/> is how long an async load takes to be ready.</summary>
+    public void Register(string name, Action<Scene> build, float loadSeconds = 0)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A scene needs a name.", nameof(name));
+        _builders[name] = (build, loadSeconds);
+    }
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public Scene? GetSceneByName(string name)
+    {
+        foreach (var s in _loaded) if (s.name == name) return s;
+        return null;
+    }
+
+    /// <summary>Builds and activates the scene now, unloading the current ones.</summary>
+    public Scene LoadScene(string name)
+    {
+        if (!_builders.TryGetValue(name, out var entry))
+        {
+            _engine.Log.Error($"Scene '{name}' is not registered.");
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        }
+        UnloadCurrent();
+        var scene = new Scene(name);
+        _building = scene;
+        try { entry.build(scene); }
+        finally { _building = null; }
+        _loaded.Add(scene);
+        activeScene = scene;
+        scene.isLoaded = true;
+        for (var i = 0; i < scene.roots.Count; i++) _engine.Lifecycle.RefreshTree(scene.roots[i]);
+        return scene;
+    }
+
+    /// <summary>Starts an asynchronous load; it advances once per frame on real time.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        if (!_builders.TryGetValue(name, out var entry))
+        {
+            _engine.Log.Error($"Scene '{name}' is not registered.");
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        }
+        var op = new SceneLoad(name, entry.loadSeconds);
+        _pending.Add(op);
+        return op;
+    }
+
+    internal void Advance(float realDelta)
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            op.elapsed += realDelta;
+            op.progress = op.loadSeconds <= 0 ? 0.9f : Math.Min(0.9f, 0.9f * op.elapsed / op.loadSeconds);
+            if (op.progress >= 0.9f && op.allowSceneActivation)
+            {
+                _pending.RemoveAt(i--);
+                LoadScene(op.sceneName);
+                op.Complete();
+            }
+        }
+    }
+
+    void UnloadCurrent()
+    {
+        for (var i = _loaded.Count - 1; i >= 0; i--)
+        {
+            var s = _loaded[i];
+            if (s == persistentScene) continue;
+            foreach (var root in s.roots.ToArray()) _engine.Lifecycle.DestroyNow(root);
+            s.isLoaded = false;
+            _loaded.RemoveAt(i);
+        }
+    }
+
+    internal void DontDestroyOnLoad(EngineObject obj)
+    {
+        var o = obj switch
+        {
+            SceneObject so => so,
+            Component c => c.sceneObject,
+            _ => throw new ArgumentException("Only scene objects and components can be kept.", nameof(obj)),
+        };
+        if (o.transform.parent != null)
+        {
+            _engine.Log.Warning($"DontDestroyOnLoad only works for root objects; '{o.name}' is a child.");
+            return;
+        }
+        o.scene?.RemoveRoot(o);
+        persistentScene.AddRoot(o);
+    }
+}

@@ -1,0 +1,38 @@
+namespace Brasshold.Engine.Services;
+
+/// <summary>Files shipped under assets/, read by path without extension ("sound/click").</summary>
+public interface IResources
+{
+    /// <summary>The assets folder on disk.</summary>
+    string root { get; }
+
+    /// <summary>Full path of <paramref name="path"/> + <paramref name="extension"/> under the assets folder, or null when absent or outside it.</summary>
+    string? Resolve(string path, string extension);
+}
+
+/// <summary>Resources from a folder on disk. Paths that climb out of the folder resolve to nothing.</summary>
+public sealed class FolderResources(string root) : IResources
+{
+    public string root { get; } = Path.GetFullPath(root);
+
+    public string? Resolve(string path, string extension)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, path + extension));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>The assets folder beside the running program, or the repository's when run from source.</summary>
+    public static string FindDefaultRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Brasshold.sln"))) return candidate;
+        }
+        return beside;
+    }
+}

@@ -1,2 +1,0 @@
-namespace Brasshold.Testing;
-internal static class Placeholder { }
