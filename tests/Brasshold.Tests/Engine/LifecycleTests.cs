@@ -1,0 +1,147 @@
+using Brasshold.Engine;
+using Brasshold.Testing;
+
+namespace Brasshold.Tests.Engine;
+
+public class LifecycleTests
+{
+    sealed class Probe : Component
+    {
+        public List<string>? journal;
+        public Action<Probe>? onUpdate;
+        void Note(string hook) => journal?.Add($"{name}.{hook}@{Time.frameCount}");
+        protected internal override void Awake() => Note("Awake");
+        protected internal override void OnEnable() => Note("OnEnable");
+        protected internal override void Start() => Note("Start");
+        protected internal override void Update() { Note("Update"); onUpdate?.Invoke(this); }
+        protected internal override void OnDisable() => Note("OnDisable");
+        protected internal override void OnDestroy() => Note("OnDestroy");
+    }
+
+    static Probe Add(SceneObject o, List<string> journal)
+    {
+        var p = o.AddComponent<Probe>();
+        p.journal = journal;
+        return p;
+    }
+
+    [Fact]
+    public void Scene_objects_wake_when_the_scene_is_loaded_and_start_on_the_first_frame()
+    {
+        using var world = TestWorld.Create();
+        var journal = new List<string>();
+        world.Load(() =>
+        {
+            var a = new SceneObject("a");
+            Add(a, journal);
+            var hidden = new SceneObject("hidden", a.transform);
+            Add(hidden, journal);
+            hidden.SetActive(false);
+            Assert.Empty(journal); // nothing runs while the scene is being built
+        });
+        Assert.Equal(new[] { "a.Awake@0", "a.OnEnable@0" }, journal);
+
+        world.Step();
+        Assert.Equal(new[] { "a.Awake@0", "a.OnEnable@0", "a.Start@1", "a.Update@1" }, journal);
+    }
+
+    [Fact]
+    public void Activation_and_disabling_call_the_hooks_once_each_way()
+    {
+        using var world = TestWorld.Create();
+        var journal = new List<string>();
+        SceneObject parent = null!, child = null!;
+        Probe childProbe = null!;
+        world.Load(() =>
+        {
+            parent = new SceneObject("p");
+            child = new SceneObject("c", parent.transform);
+            childProbe = Add(child, journal);
+            parent.SetActive(false);
+        });
+        world.Step();
+        Assert.Empty(journal); // never active: not even Awake
+
+        parent.SetActive(true);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.Awake@1", "c.OnEnable@1" }, journal);
+
+        journal.Clear();
+        childProbe.enabled = false;
+        parent.SetActive(false);   // already disabled: no second OnDisable
+        childProbe.enabled = true; // object inactive: no OnEnable yet
+        Assert.Equal(new[] { "c.OnDisable@1" }, journal);
+
+        journal.Clear();
+        parent.SetActive(true);
+        world.Step();
+        Assert.Equal(new[] { "c.OnEnable@1", "c.Start@2", "c.Update@2" }, journal);
+    }
+
+    [Fact]
+    public void An_object_made_during_Update_starts_and_updates_from_the_next_frame()
+    {
+        using var world = TestWorld.Create();
+        var journal = new List<string>();
+        world.Load(() =>
+        {
+            var spawner = Add(new SceneObject("spawner"), new List<string>());
+            spawner.onUpdate = self =>
+            {
+                if (Time.frameCount != 2) return;
+                var late = new SceneObject("late");
+                late.SetActive(false); // so the journal is attached before Awake
+                Add(late, journal);
+                late.SetActive(true);
+            };
+        });
+        world.Step(3);
+        Assert.Equal(new[] { "late.Awake@2", "late.OnEnable@2", "late.Start@3", "late.Update@3" }, journal);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame()
+    {
+        using var world = TestWorld.Create();
+        var journal = new List<string>();
+        SceneObject victim = null!;
+        var seenAfterDestroyCall = new List<bool>();
+        world.Load(() =>
+        {
+            victim = new SceneObject("v");
+            Add(victim, journal);
+            Add(new SceneObject("v-child", victim.transform), journal);
+            var killer = Add(new SceneObject("killer"), new List<string>());
+            killer.onUpdate = _ =>
+            {
+                if (Time.frameCount != 2) return;
+                EngineObject.Destroy(victim);
+                seenAfterDestroyCall.Add(victim.IsAlive);
+                seenAfterDestroyCall.Add(EngineObject.FindObjectsOfType<Probe>().Any(p => p.sceneObject == victim));
+            };
+        });
+        world.Step(2);
+        Assert.Equal(new[] { true, true }, seenAfterDestroyCall); // still present and counted in the frame
+        Assert.False(victim.IsAlive);
+        Assert.Equal(new[] { "v.OnDisable@2", "v-child.OnDisable@2", "v.OnDestroy@2", "v-child.OnDestroy@2" },
+            journal.Where(j => j.Contains("OnD")));
+        Assert.DoesNotContain(journal, j => j.StartsWith("v.Update@3"));
+        Assert.DoesNotContain(world.Engine.Scenes.activeScene.roots, r => r.name == "v");
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_and_the_frame_goes_on()
+    {
+        using var world = TestWorld.Create();
+        var journal = new List<string>();
+        world.Load(() =>
+        {
+            var bad = Add(new SceneObject("bad"), new List<string>());
+            bad.onUpdate = _ => throw new InvalidOperationException("boom");
+            Add(new SceneObject("good"), journal);
+        });
+        world.Step(2);
+        Assert.Contains("good.Update@2", journal);
+        Assert.Equal(2, world.Log.Errors.Count(e => e.message.Contains("boom")));
+    }
+}
