@@ -49,6 +49,12 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    // Pointer hooks of world objects with a collider: press, every frame while held (moved or not),
+    // release (wherever the pointer then is).
+    protected internal virtual void OnMouseDown() { }
+    protected internal virtual void OnMouseDrag() { }
+    protected internal virtual void OnMouseUp() { }
+
     public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);

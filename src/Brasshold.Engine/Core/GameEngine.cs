@@ -9,6 +9,17 @@ namespace Brasshold.Engine;
 /// <summary>Reads pointer and key events since the last frame and hands them to the UI and world.</summary>
 public interface IInputDispatcher { void Dispatch(); }
 
+/// <summary>
+/// The world's side of the pointer: the input dispatcher hands it presses the UI did not take,
+/// then every held frame and the release, in screen pixels (origin bottom-left, y up).
+/// </summary>
+public interface IWorldPointer
+{
+    bool Press(System.Numerics.Vector2 screenPosition);
+    void Hold(System.Numerics.Vector2 screenPosition);
+    void Release(System.Numerics.Vector2 screenPosition);
+}
+
 /// <summary>Advances the 2D physics and writes bodies back to their transforms.</summary>
 public interface IPhysicsStep { void Step(float deltaTime); }
 
@@ -95,6 +106,7 @@ public sealed class GameEngine : IDisposable
     public TimeProvider RealTime { get; }
 
     public IInputDispatcher? Input { get; set; }
+    public IWorldPointer? WorldPointer { get; set; }
     public IPhysicsStep? Physics { get; set; }
     public Action? Render { get; set; }
 
