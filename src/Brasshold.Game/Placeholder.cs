@@ -1,2 +1,0 @@
-namespace Brasshold;
-internal static class Placeholder { }
