@@ -1,2 +1,60 @@
+using System.CommandLine;
+using Brasshold.Desktop.Host;
+
 namespace Brasshold.Desktop;
-public static class Program { public static int Main() => 0; }
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var lang = new Option<string?>("--lang") { Description = "Language of the texts: ru or en (default: the system's)." };
+        lang.AcceptOnlyFromAmong("ru", "en");
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, shared pictures and caches (default: $XDG_DATA_HOME/brasshold and $XDG_STATE_HOME/brasshold)." };
+        var testMode = new Option<bool>("--test-mode") { Description = "Short loading curtain and other test conveniences." };
+        var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (with --screenshot, write the last one)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "PNG file to write the last frame to (needs --frames)." };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the main one (developer use)." };
+
+        var root = new RootCommand("Brasshold: pick a gun, rack the slide, fire. F11 toggles full screen, Space fires, R reloads, Escape goes back, the mouse wheel zooms.")
+        {
+            lang, dataDir, testMode, frames, screenshot, size, scene,
+        };
+        root.SetAction(parse =>
+        {
+            var (w, h) = ParseSize(parse.GetValue(size));
+            if (w <= 0)
+            {
+                Console.Error.WriteLine("--size must look like 1280x720.");
+                return 2;
+            }
+            var options = new HostOptions
+            {
+                language = parse.GetValue(lang),
+                dataDir = parse.GetValue(dataDir),
+                testMode = parse.GetValue(testMode),
+                frames = Math.Max(0, parse.GetValue(frames)),
+                screenshot = parse.GetValue(screenshot),
+                width = w,
+                height = h,
+                scene = parse.GetValue(scene),
+            };
+            if (options.screenshot != null && options.frames == 0)
+            {
+                Console.Error.WriteLine("--screenshot needs --frames N.");
+                return 2;
+            }
+            return DesktopHost.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    static (int, int) ParseSize(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return (1280, 720);
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240
+            ? (w, h)
+            : (0, 0);
+    }
+}

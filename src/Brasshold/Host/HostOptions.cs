@@ -1,0 +1,14 @@
+namespace Brasshold.Desktop.Host;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public string? language { get; init; }
+    public string? dataDir { get; init; }
+    public bool testMode { get; init; }
+    public int frames { get; init; }
+    public string? screenshot { get; init; }
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    public string? scene { get; init; }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Brasshold.Engine.Diagnostics;
+using Brasshold.Engine.Services;
+
+namespace Brasshold.Desktop.Platform;
+
+/// <summary>The desktop's answers to the app: language, data folder, links, screen sleep, quitting.</summary>
+public sealed partial class DesktopApplication(ILog log, string dataPath, string? languageOverride) : IApplication
+{
+    static readonly string[] AllowedSchemes = ["http", "https", "mailto", "market"];
+    bool _sleepAllowed = true;
+
+    public string systemLanguage { get; } = languageOverride ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public string persistentDataPath { get; } = dataPath;
+    public int targetFrameRate { get; set; } = 60;
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Called when a link could not be opened, so the host can tell the user.</summary>
+    public Action<string>? onOpenFailed { get; set; }
+
+    public bool screenSleepAllowed
+    {
+        get => _sleepAllowed;
+        set
+        {
+            _sleepAllowed = value;
+            try
+            {
+                if (value) SDL_EnableScreenSaver();
+                else SDL_DisableScreenSaver();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                log.Warning($"Screen sleep cannot be changed here: {e.Message}");
+            }
+        }
+    }
+
+    public void Quit() => quitRequested = true;
+
+    // Links go to xdg-open as one argument, never through a shell, and only for known schemes.
+    public bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || Array.IndexOf(AllowedSchemes, uri.Scheme) < 0)
+        {
+            log.Warning($"Link refused: '{url}' is not an http, https, mailto or market address.");
+            onOpenFailed?.Invoke(url);
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            if (p == null) throw new InvalidOperationException("xdg-open did not start");
+            log.Info($"Opened {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Could not open '{url}': {e.Message}");
+            onOpenFailed?.Invoke(url);
+            return false;
+        }
+    }
+
+    [LibraryImport("SDL2")]
+    private static partial void SDL_DisableScreenSaver();
+
+    [LibraryImport("SDL2")]
+    private static partial void SDL_EnableScreenSaver();
+}
