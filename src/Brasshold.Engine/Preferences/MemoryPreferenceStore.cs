@@ -1,17 +1,53 @@
 namespace Brasshold.Engine.Preferences;
 
-/// <summary>Stand-in until the real store lands.</summary>
+/// <summary>
+/// Preferences held in memory only: the store tests use, and the fallback when the preferences file
+/// cannot be used.
+/// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value;
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
-    public void Dispose() { }
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+
+    public int GetInt(string key, int defaultValue = 0) => Get(key).AsInt(defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key).AsFloat(defaultValue);
+    public string GetString(string key, string defaultValue = "") => Get(key).AsString(defaultValue);
+
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, PreferenceValue.Of(value));
+    }
+
+    public bool HasKey(string key) => Get(key).Exists;
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) _values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate) _values.Clear();
+    }
+
+    public void Dispose()
+    {
+    }
+
+    internal PreferenceValue Get(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _values.TryGetValue(key, out var value) ? value : PreferenceValue.None;
+    }
+
+    internal void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) _values[key] = value;
+    }
 }

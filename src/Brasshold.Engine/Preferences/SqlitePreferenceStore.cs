@@ -1,0 +1,555 @@
+using System.Globalization;
+using Brasshold.Engine.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Brasshold.Engine.Preferences;
+
+/// <summary>
+/// Preferences in one SQLite file (WAL, synchronous NORMAL). Every set is committed before it
+/// returns, and several processes may share the file. A damaged file is moved aside, never deleted,
+/// and a fresh one starts; if the file cannot be used at all the store keeps values in memory for
+/// the run. No call throws for a disk or database failure: it is logged and the value is kept in
+/// memory, then written once the database accepts writes again.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore
+{
+    private const int BusyTimeoutMs = 3000;
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private const string CreateSql =
+        "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID";
+    private const string SelectSql = "SELECT type, value FROM preferences WHERE key = $key";
+    private const string UpsertSql =
+        "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
+        "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+    private const string DeleteSql = "DELETE FROM preferences WHERE key = $key";
+    private const string DeleteAllSql = "DELETE FROM preferences";
+
+    private readonly string _path;
+    private readonly ILog _log;
+    private readonly Func<DateTime> _clock;
+    private readonly Action<string, string> _moveFile;
+    private readonly Lock _gate = new();
+
+    private SqliteConnection? _connection;
+    private SqliteCommand? _select;
+    private SqliteCommand? _upsert;
+    private SqliteCommand? _delete;
+    private SqliteCommand? _deleteAll;
+    private SqliteParameter? _selectKey;
+    private SqliteParameter? _upsertKey;
+    private SqliteParameter? _upsertType;
+    private SqliteParameter? _upsertValue;
+    private SqliteParameter? _deleteKey;
+
+    // Set when the file could not be used at all: everything lives here for the run.
+    private MemoryPreferenceStore? _fallback;
+
+    // Changes the database refused (full disk, I/O error); they shadow the file until written.
+    private readonly Dictionary<string, PreferenceValue> _pending = new(StringComparer.Ordinal);
+    private bool _pendingDeleteAll;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private bool _disposed;
+
+    public SqlitePreferenceStore(string path, ILog log)
+        : this(path, log, clock: null, moveFile: null)
+    {
+    }
+
+    internal SqlitePreferenceStore(string path, ILog log, Func<DateTime>? clock, Action<string, string>? moveFile)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentNullException.ThrowIfNull(log);
+        _path = Path.GetFullPath(path);
+        _log = log;
+        _clock = clock ?? (() => DateTime.Now);
+        _moveFile = moveFile ?? ((from, to) => File.Move(from, to, overwrite: false));
+        Open();
+    }
+
+    /// <summary>The full path of the preferences file.</summary>
+    public string FilePath => _path;
+
+    /// <summary>False when the file could not be used and values live in memory for this run.</summary>
+    public bool IsPersistent
+    {
+        get { lock (_gate) return _fallback == null; }
+    }
+
+    /// <summary>The open connection, for tests that need to provoke database failures.</summary>
+    internal SqliteConnection? Connection => _connection;
+
+    public int GetInt(string key, int defaultValue = 0) => Read(key).AsInt(defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Read(key).AsFloat(defaultValue);
+    public string GetString(string key, string defaultValue = "") => Read(key).AsString(defaultValue);
+
+    public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
+    public void SetFloat(string key, float value) => Write(key, PreferenceValue.Of(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, PreferenceValue.Of(value));
+    }
+
+    public bool HasKey(string key) => Read(key).Exists;
+
+    public void DeleteKey(string key) => Write(key, PreferenceValue.None);
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_fallback != null)
+            {
+                _fallback.DeleteAll();
+                return;
+            }
+
+            _pending.Clear();
+            _pendingDeleteAll = false;
+            if (!TryDeleteAll()) _pendingDeleteAll = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (_fallback == null && HasPending) TryFlush();
+            CloseConnection();
+        }
+    }
+
+    private bool HasPending => _pendingDeleteAll || _pending.Count > 0;
+
+    private PreferenceValue Read(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_fallback != null) return _fallback.Get(key);
+            if (_pending.TryGetValue(key, out var pending)) return pending;
+            if (_pendingDeleteAll) return PreferenceValue.None;
+
+            try
+            {
+                _selectKey!.Value = key;
+                using var reader = _select!.ExecuteReader();
+                return reader.Read() ? Decode(reader) : PreferenceValue.None;
+            }
+            catch (Exception e) when (IsDatabaseFailure(e))
+            {
+                Report("read", e, $"Could not read preference '{key}' from {_path} ({OneLine(e.Message)}); using the default.");
+                return PreferenceValue.None;
+            }
+        }
+    }
+
+    private void Write(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_fallback != null)
+            {
+                if (value.Exists) _fallback.Set(key, value);
+                else _fallback.DeleteKey(key);
+                return;
+            }
+
+            // Older refused changes go first, so the file never ends up with them applied out of order.
+            if (HasPending && !TryFlush())
+            {
+                _pending[key] = value;
+                return;
+            }
+
+            if (!TryStore(key, value)) _pending[key] = value;
+        }
+    }
+
+    private bool TryFlush()
+    {
+        if (_pendingDeleteAll)
+        {
+            if (!TryDeleteAll()) return false;
+            _pendingDeleteAll = false;
+        }
+
+        if (_pending.Count == 0) return true;
+        foreach (var (key, value) in _pending.ToArray())
+        {
+            if (!TryStore(key, value)) return false;
+            _pending.Remove(key);
+        }
+
+        return true;
+    }
+
+    private bool TryStore(string key, PreferenceValue value)
+    {
+        try
+        {
+            if (!value.Exists)
+            {
+                _deleteKey!.Value = key;
+                _delete!.ExecuteNonQuery();
+                return true;
+            }
+
+            _upsertKey!.Value = key;
+            _upsertType!.Value = (int)value.Kind;
+            _upsertValue!.Value = value.Kind switch
+            {
+                PreferenceKind.Int => value.Int,
+                // REAL holds a double, and float -> double -> float is exact. SQLite cannot hold NaN,
+                // so a float NULL stands for it.
+                PreferenceKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+                _ => value.String!,
+            };
+            _upsert!.ExecuteNonQuery();
+            return true;
+        }
+        catch (Exception e) when (IsDatabaseFailure(e))
+        {
+            var what = value.Exists ? "save" : "delete";
+            Report(what, e,
+                $"Could not {what} preference '{key}' in {_path} ({OneLine(e.Message)}); keeping the change in memory for this run. Further failures of this kind are not logged.");
+            return false;
+        }
+    }
+
+    private bool TryDeleteAll()
+    {
+        try
+        {
+            _deleteAll!.ExecuteNonQuery();
+            return true;
+        }
+        catch (Exception e) when (IsDatabaseFailure(e))
+        {
+            Report("delete-all", e,
+                $"Could not delete all preferences in {_path} ({OneLine(e.Message)}); keeping the change in memory for this run. Further failures of this kind are not logged.");
+            return false;
+        }
+    }
+
+    private static PreferenceValue Decode(SqliteDataReader reader)
+    {
+        if (reader.IsDBNull(0)) return PreferenceValue.None;
+        var kind = reader.GetInt64(0);
+        var isNull = reader.IsDBNull(1);
+        var storage = isNull ? null : reader.GetFieldType(1);
+        switch (kind)
+        {
+            case (long)PreferenceKind.Int when storage == typeof(long):
+                var i = reader.GetInt64(1);
+                return i is >= int.MinValue and <= int.MaxValue ? PreferenceValue.Of((int)i) : PreferenceValue.None;
+            case (long)PreferenceKind.Float when isNull:
+                return PreferenceValue.Of(float.NaN);
+            case (long)PreferenceKind.Float when storage == typeof(double) || storage == typeof(long):
+                return PreferenceValue.Of((float)reader.GetDouble(1));
+            case (long)PreferenceKind.String when storage == typeof(string):
+                return PreferenceValue.Of(reader.GetString(1));
+            default:
+                return PreferenceValue.None;
+        }
+    }
+
+    private void Report(string operation, Exception e, string message)
+    {
+        var kind = e is SqliteException s
+            ? $"{operation}:{s.SqliteErrorCode}:{s.SqliteExtendedErrorCode}"
+            : $"{operation}:{e.GetType().FullName}";
+        if (_reported.Add(kind)) _log.Error(message);
+    }
+
+    private static bool IsDatabaseFailure(Exception e) =>
+        e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException;
+
+    // ---- opening ---------------------------------------------------------------------------------
+
+    private enum OpenOutcome { Ready, Damaged, Failed }
+
+    private void Open()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            UseMemory($"Could not create the folder of preferences file {_path} ({OneLine(e.Message)}); preferences are kept in memory for this run.");
+            return;
+        }
+
+        var outcome = TryOpen(out var reason);
+        if (outcome == OpenOutcome.Ready) return;
+        if (outcome == OpenOutcome.Failed)
+        {
+            UseMemory($"Could not open preferences file {_path} ({reason}); preferences are kept in memory for this run.");
+            return;
+        }
+
+        if (!TryMoveAside(out var movedTo, out var moveError))
+        {
+            UseMemory($"Preferences file {_path} is damaged ({reason}) and could not be moved aside ({moveError}); preferences are kept in memory for this run.");
+            return;
+        }
+
+        if (TryOpen(out var freshReason) != OpenOutcome.Ready)
+        {
+            UseMemory($"Preferences file {_path} is damaged ({reason}); moved it to {movedTo}, but a fresh file could not be started ({freshReason}); preferences are kept in memory for this run.");
+            return;
+        }
+
+        _log.Error($"Preferences file {_path} is damaged ({reason}); moved it to {movedTo} and started a fresh one.");
+    }
+
+    private void UseMemory(string message)
+    {
+        CloseConnection();
+        _fallback = new MemoryPreferenceStore();
+        _log.Error(message);
+    }
+
+    private OpenOutcome TryOpen(out string reason)
+    {
+        var outcome = Examine(out reason);
+        return outcome == OpenOutcome.Ready ? OpenForWriting(out reason) : outcome;
+    }
+
+    /// <summary>
+    /// Judges an existing file without writing to it, so a damaged one is moved aside exactly as it
+    /// was found. Only the derived -shm index may be rebuilt by SQLite here.
+    /// </summary>
+    private OpenOutcome Examine(out string reason)
+    {
+        reason = "";
+        var file = new FileInfo(_path);
+        if (!file.Exists || file.Length == 0) return OpenOutcome.Ready;
+
+        var stage = "checking";
+        try
+        {
+            // Not even a read-only connection touches a file that is no database: SQLite would still
+            // tidy up its companions on close.
+            if (!HasSqliteHeader())
+            {
+                reason = "not a SQLite database";
+                return OpenOutcome.Damaged;
+            }
+
+            _connection = Connect(SqliteOpenMode.ReadOnly);
+            var check = IntegrityCheck();
+            if (check != null)
+            {
+                reason = "integrity check: " + check;
+                return OpenOutcome.Damaged;
+            }
+
+            if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE name = 'preferences'"), CultureInfo.InvariantCulture) > 0)
+            {
+                stage = "schema";
+                PrepareCommands();
+            }
+
+            return OpenOutcome.Ready;
+        }
+        catch (SqliteException e) when (IsDamage(e, stage))
+        {
+            reason = Describe(e, stage);
+            return OpenOutcome.Damaged;
+        }
+        catch (Exception e) when (IsDatabaseFailure(e))
+        {
+            reason = OneLine(e.Message);
+            return OpenOutcome.Failed;
+        }
+        finally
+        {
+            CloseConnection();
+        }
+    }
+
+    private OpenOutcome OpenForWriting(out string reason)
+    {
+        reason = "";
+        var stage = "opening";
+        try
+        {
+            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            var mode = Convert.ToString(Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                _log.Warning($"Preferences file {_path} runs in journal mode '{mode}' instead of WAL.");
+            Execute("PRAGMA synchronous = NORMAL");
+            Execute(CreateSql);
+
+            stage = "schema";
+            PrepareCommands();
+            return OpenOutcome.Ready;
+        }
+        catch (SqliteException e) when (IsDamage(e, stage))
+        {
+            reason = Describe(e, stage);
+            CloseConnection();
+            return OpenOutcome.Damaged;
+        }
+        catch (Exception e) when (IsDatabaseFailure(e))
+        {
+            reason = OneLine(e.Message);
+            CloseConnection();
+            return OpenOutcome.Failed;
+        }
+    }
+
+    // Corruption anywhere, or a table of the wrong shape; other failures (locked, read-only, missing
+    // folder) say nothing about the file and never get it moved.
+    private static bool IsDamage(SqliteException e, string stage) =>
+        e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase || (stage == "schema" && e.SqliteErrorCode == SqliteError);
+
+    private static string Describe(SqliteException e, string stage) =>
+        stage == "schema" ? "unusable preferences table: " + OneLine(e.Message) : OneLine(e.Message);
+
+    private SqliteConnection Connect(SqliteOpenMode mode)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = mode,
+            // Pooling would keep the file open after Dispose; one store owns one connection anyway.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString();
+        _connection = new SqliteConnection(connectionString);
+        _connection.Open();
+        Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+        return _connection;
+    }
+
+    private bool HasSqliteHeader()
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> header = stackalloc byte[16];
+        using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
+    }
+
+    /// <summary>Null when the file is sound, otherwise the first problems SQLite found.</summary>
+    private string? IntegrityCheck()
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check(3)";
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read()) problems.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+        if (problems.Count == 1 && problems[0] == "ok") return null;
+        return problems.Count == 0 ? "no result" : OneLine(string.Join("; ", problems));
+    }
+
+    private void PrepareCommands()
+    {
+        // Prepare compiles the statements now, so a table of the wrong shape is found while opening.
+        _select = Prepare(SelectSql);
+        _selectKey = _select.Parameters.Add("$key", SqliteType.Text);
+        _upsert = Prepare(UpsertSql);
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertType = _upsert.Parameters.Add("$type", SqliteType.Integer);
+        _upsertValue = _upsert.Parameters.AddWithValue("$value", DBNull.Value);
+        _delete = Prepare(DeleteSql);
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _deleteAll = Prepare(DeleteAllSql);
+    }
+
+    private SqliteCommand Prepare(string sql)
+    {
+        var command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private void CloseConnection()
+    {
+        _select?.Dispose();
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        _select = _upsert = _delete = _deleteAll = null;
+        _selectKey = _upsertKey = _upsertType = _upsertValue = _deleteKey = null;
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    /// <summary>Renames the file and its -wal/-shm companions to a free "name.corrupt-stamp[-n]".</summary>
+    private bool TryMoveAside(out string movedTo, out string error)
+    {
+        movedTo = "";
+        error = "";
+        var stem = _path + ".corrupt-" + _clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string? target = null;
+        for (var n = 0; n < 1000 && target == null; n++)
+        {
+            var candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (!File.Exists(candidate) && !File.Exists(candidate + "-wal") && !File.Exists(candidate + "-shm"))
+                target = candidate;
+        }
+
+        if (target == null)
+        {
+            error = "no free name beside it";
+            return false;
+        }
+
+        var current = _path;
+        try
+        {
+            _moveFile(_path, target);
+            movedTo = target;
+            foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
+            {
+                current = _path + suffix;
+                // A stale companion beside a fresh file would be read as part of it.
+                if (File.Exists(current)) _moveFile(current, target + suffix);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = current == _path
+                ? OneLine(e.Message)
+                : $"moved it to {target}, but not {current}: {OneLine(e.Message)}";
+            return false;
+        }
+    }
+
+    private static string OneLine(string text)
+    {
+        var line = text.ReplaceLineEndings(" ").Trim();
+        return line.Length <= 300 ? line : line[..300] + "…";
+    }
+}
