@@ -1,0 +1,11 @@
+using Brasshold.Engine.Diagnostics;
+
+// In the root namespace so every part of the app can write log.Error(...) without a using.
+namespace Brasshold;
+
+public static class LogExtensions
+{
+    public static void Info(this ILog log, string message) => log.Write(LogLevel.Info, message);
+    public static void Warning(this ILog log, string message) => log.Write(LogLevel.Warning, message);
+    public static void Error(this ILog log, string message) => log.Write(LogLevel.Error, message);
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Brasshold.Desktop.Platform;
+using Brasshold.Engine;
+using Brasshold.Engine.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Brasshold.Desktop.Host;
+
+/// <summary>
+/// The MonoGame side: the window, the fixed 60 Hz step, input pumping and drawing. One engine
+/// frame runs per drawn frame, so what the user sees is always the frame that was just computed.
+/// </summary>
+public sealed class BrassholdGame : Game
+{
+    readonly GameEngine _engine;
+    readonly DesktopApplication _app;
+    readonly HostOptions _options;
+    readonly DataPaths _paths;
+    readonly ILog _log;
+    readonly GraphicsDeviceManager _graphics;
+    readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    KeyboardState _previousKeys;
+    int _framesDrawn;
+    Point _windowedSize;
+
+    public int exitCode { get; private set; }
+
+    public BrassholdGame(GameEngine engine, DesktopApplication app, HostOptions options, DataPaths paths, ILog log)
+    {
+        _engine = engine;
+        _app = app;
+        _options = options;
+        _paths = paths;
+        _log = log;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.width,
+            PreferredBackBufferHeight = options.height,
+            PreferMultiSampling = true,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        _windowedSize = new Point(options.width, options.height);
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Brasshold";
+        Window.ClientSizeChanged += (_, _) => OnResize();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        OnResize();
+        _log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}, data in {_paths.data}");
+    }
+
+    void OnResize()
+    {
+        var w = Math.Max(1, Window.ClientBounds.Width);
+        var h = Math.Max(1, Window.ClientBounds.Height);
+        if (_graphics.PreferredBackBufferWidth != w || _graphics.PreferredBackBufferHeight != h)
+        {
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+            _graphics.ApplyChanges();
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
+        _previousKeys = keys;
+        if (_app.quitRequested) Exit();
+        var rate = _app.targetFrameRate > 0 ? _app.targetFrameRate : 60;
+        var target = TimeSpan.FromSeconds(1.0 / rate);
+        if (TargetElapsedTime != target) TargetElapsedTime = target;
+        base.Update(gameTime);
+    }
+
+    void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.HardwareModeSwitch = false;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.ApplyChanges();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(18, 20, 24));
+        _engine.Step((float)TargetElapsedTime.TotalSeconds);
+        _framesDrawn++;
+        if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
+        if (_options.frames > 0 && _framesDrawn >= _options.frames)
+        {
+            if (_options.screenshot != null) exitCode = SaveScreenshot(_options.screenshot) ? 0 : 1;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    bool SaveScreenshot(string file)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            var pixels = new byte[pp.BackBufferWidth * pp.BackBufferHeight * 4];
+            GraphicsDevice.GetBackBufferData(pixels);
+            ScreenshotWriter.WritePng(file, pp.BackBufferWidth, pp.BackBufferHeight, pixels);
+            _log.Info($"Screenshot written to {file}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Screenshot '{file}' could not be written: {e.Message}");
+            return false;
+        }
+    }
+}
