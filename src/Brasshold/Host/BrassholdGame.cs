@@ -38,7 +38,7 @@ public sealed class BrassholdGame : Game
         {
             PreferredBackBufferWidth = options.width,
             PreferredBackBufferHeight = options.height,
-            PreferMultiSampling = true,
+            PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
