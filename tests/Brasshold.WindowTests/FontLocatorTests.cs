@@ -35,13 +35,13 @@ public sealed class FontLocatorTests : IDisposable
         string regular = Font("fc", "DejaVuSans.ttf"), bold = Font("fc", "DejaVuSans-Bold.ttf");
         Font("fallback", "DejaVuSans.ttf");
         Font("fallback", "DejaVuSans-Bold.ttf");
-        var asked = new List<string>();
+        var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
 
         var locator = new FontLocator(p => { asked.Add(p); return p.Contains("Bold", StringComparison.Ordinal) ? bold + "\n" : regular; }, [Path.Combine(root, "fallback")]);
 
         Assert.True(locator.TryLocate(out var files, out _));
         Assert.Equal(new FontFiles(regular, bold), files);
-        Assert.Equal(["DejaVu Sans", "DejaVu Sans:style=Bold"], asked);
+        Assert.Equal(["DejaVu Sans", "DejaVu Sans:style=Bold"], asked.Order(StringComparer.Ordinal));
     }
 
     [Fact]

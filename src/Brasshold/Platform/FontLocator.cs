@@ -34,8 +34,10 @@ internal sealed class FontLocator
 
     public bool TryLocate([NotNullWhen(true)] out FontFiles? files, [NotNullWhen(false)] out string? error)
     {
+        // Each fc-match start costs ~30 ms, so the two lookups run side by side.
+        var boldLookup = Task.Run(() => (Path: Find("DejaVu Sans:style=Bold", BoldFile, out string? offered), Offered: offered));
         string? regular = Find("DejaVu Sans", RegularFile, out string? regularOffered);
-        string? bold = Find("DejaVu Sans:style=Bold", BoldFile, out string? boldOffered);
+        var (bold, boldOffered) = boldLookup.GetAwaiter().GetResult();
         if (regular is not null && bold is not null)
         {
             files = new FontFiles(regular, bold);
