@@ -1,2 +1,48 @@
+using System.CommandLine;
+
 namespace Brasshold.Bench;
-public static class Program { public static int Main() => 0; }
+
+/// <summary>
+/// The frame-loop and asset benchmark harness. Each subcommand is one scenario that prints one JSON
+/// line; <c>table</c> runs scenarios as child processes and lays out their figures.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var frames = new Option<int>("--frames") { Description = "Frames to measure after the warm-up", DefaultValueFactory = _ => 600 };
+        var warmup = new Option<int>("--warmup") { Description = "Frames drawn before measuring", DefaultValueFactory = _ => 60 };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Run as fast as possible instead of the fixed 60 Hz step" };
+        var bareWindow = new Command("bare-window", "A bare MonoGame window: 200 rotated tinted sprites and 20 lines of text");
+        bareWindow.Options.Add(frames);
+        bareWindow.Options.Add(warmup);
+        bareWindow.Options.Add(uncapped);
+        bareWindow.SetAction(r => BareWindowScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), !r.GetValue(uncapped)));
+
+        var runs = new Option<int>("--runs") { Description = "Repetitions of each timed step", DefaultValueFactory = _ => 10 };
+        var raster = new Command("raster", "SVG parse, raster, disk-cache hit, PNG and JPEG encode at 1920x1080");
+        raster.Options.Add(runs);
+        raster.SetAction(r => RasterScenario.Run(Math.Max(1, r.GetValue(runs))));
+
+        var threads = new Option<int>("--threads") { Description = "Worker threads", DefaultValueFactory = _ => Math.Min(8, Environment.ProcessorCount) };
+        var rounds = new Option<int>("--rounds") { Description = "Passes over the drawing set", DefaultValueFactory = _ => 8 };
+        var svgParallel = new Command("svg-parallel", "Whether Svg.Skia parses correctly on several threads, and how fast");
+        svgParallel.Options.Add(threads);
+        svgParallel.Options.Add(rounds);
+        svgParallel.SetAction(r => SvgParallelScenario.Run(Math.Max(1, r.GetValue(threads)), Math.Max(1, r.GetValue(rounds))));
+
+        var tableFrames = new Option<int>("--frames") { Description = "Frames for window scenarios", DefaultValueFactory = _ => 600 };
+        var tableRuns = new Option<int>("--runs") { Description = "Child processes per scenario (figures are medians)", DefaultValueFactory = _ => 1 };
+        var json = new Option<bool>("--json") { Description = "Print the aggregated figures as JSON instead of a table" };
+        var only = new Argument<string[]>("scenario") { Description = "Scenarios to run (default: all)", Arity = ArgumentArity.ZeroOrMore };
+        var table = new Command("table", "Run every scenario in a child process and print their figures");
+        table.Options.Add(tableFrames);
+        table.Options.Add(tableRuns);
+        table.Options.Add(json);
+        table.Arguments.Add(only);
+        table.SetAction(r => TableDriver.Run(Math.Max(1, r.GetValue(tableFrames)), Math.Max(1, r.GetValue(tableRuns)), r.GetValue(json), r.GetValue(only) ?? []));
+
+        var root = new RootCommand("Brasshold benchmarks") { bareWindow, raster, svgParallel, table };
+        return root.Parse(args).Invoke();
+    }
+}

@@ -1,12 +1,109 @@
 namespace Brasshold.Engine.Assets;
 
-/// <summary>CPU-side RGBA8 pixels, straight alpha, row 0 at the top.</summary>
-public sealed class SpriteImage(string name, int width, int height, byte[] pixels)
+/// <summary>
+/// A CPU-side RGBA8 picture: straight (not premultiplied) alpha, row 0 is the top row, four bytes a
+/// pixel, no row padding. The renderer uploads it; hit tests read its alpha.
+/// </summary>
+public sealed class SpriteImage
 {
-    public string Name { get; } = name;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; } = pixels;
+    public SpriteImage(string name, int width, int height, byte[] pixels, bool isPlaceholder = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (pixels.LongLength != (long)width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, got {pixels.LongLength}.", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        IsPlaceholder = isPlaceholder;
+    }
 
-    public byte GetAlpha(int x, int y) => Pixels[(y * Width + x) * 4 + 3];
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    /// <summary>True when this stands in for a drawing that could not be loaded.</summary>
+    public bool IsPlaceholder { get; }
+
+    public int Stride => Width * 4;
+
+    /// <summary>Alpha at (x, y), y counted from the top row; outside the image everything is transparent.</summary>
+    public byte GetAlpha(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return 0;
+        return Pixels[(y * Width + x) * 4 + 3];
+    }
+
+    /// <summary>
+    /// Writes premultiplied RGBA into <paramref name="destination"/> — the form the GPU blend state
+    /// expects — without touching the stored straight pixels.
+    /// </summary>
+    public void CopyPremultipliedTo(Span<byte> destination)
+    {
+        var src = Pixels;
+        if (destination.Length < src.Length)
+            throw new ArgumentException($"Destination holds {destination.Length} bytes, {src.Length} needed.", nameof(destination));
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 255)
+            {
+                destination[i] = src[i];
+                destination[i + 1] = src[i + 1];
+                destination[i + 2] = src[i + 2];
+            }
+            else
+            {
+                // Rounded c*a/255 without a division.
+                int r = src[i] * a + 128, g = src[i + 1] * a + 128, b = src[i + 2] * a + 128;
+                destination[i] = (byte)((r + (r >> 8)) >> 8);
+                destination[i + 1] = (byte)((g + (g >> 8)) >> 8);
+                destination[i + 2] = (byte)((b + (b >> 8)) >> 8);
+            }
+            destination[i + 3] = (byte)a;
+        }
+    }
+
+    /// <summary>
+    /// A picture nobody can mistake for art: a magenta and black checker with a white cross, fully
+    /// opaque so it can still be clicked.
+    /// </summary>
+    public static SpriteImage CreatePlaceholder(string name, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var pixels = new byte[width * height * 4];
+        int shortSide = Math.Min(width, height);
+        int cell = Math.Max(2, shortSide / 8);
+        double halfThickness = Math.Max(1, shortSide / 24) * 0.5 + 0.5;
+        double diagonal = Math.Sqrt((double)width * width + (double)height * height);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                // Distance from the pixel centre to each diagonal.
+                double cx = x + 0.5, cy = y + 0.5;
+                double d1 = Math.Abs(cx * height - cy * width) / diagonal;
+                double d2 = Math.Abs(cx * height - (height - cy) * width) / diagonal;
+                if (d1 <= halfThickness || d2 <= halfThickness)
+                {
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                }
+                else if (((x / cell) + (y / cell)) % 2 == 0)
+                {
+                    pixels[i] = 255;
+                    pixels[i + 2] = 255;
+                }
+                pixels[i + 3] = 255;
+            }
+        }
+        return new SpriteImage(name, width, height, pixels, isPlaceholder: true);
+    }
+
+    public override string ToString() => $"{Name} {Width}x{Height}{(IsPlaceholder ? " (placeholder)" : "")}";
 }

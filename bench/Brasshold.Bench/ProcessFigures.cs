@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Brasshold.Bench;
+
+internal static class ProcessFigures
+{
+    /// <summary>
+    /// Set by <c>table</c> just before it starts a child, so start-up time includes the dotnet host and
+    /// is measured to the microsecond instead of the kernel's 10 ms start-time ticks.
+    /// </summary>
+    public const string LaunchEnvironmentVariable = "BRASSHOLD_BENCH_LAUNCH_UTC_TICKS";
+
+    public static (DateTime Utc, string Clock) ProcessStart()
+    {
+        if (long.TryParse(Environment.GetEnvironmentVariable(LaunchEnvironmentVariable), NumberStyles.None, CultureInfo.InvariantCulture, out long ticks))
+            return (new DateTime(ticks, DateTimeKind.Utc), "parent-launch");
+        using var self = Process.GetCurrentProcess();
+        return (self.StartTime.ToUniversalTime(), "proc-starttime");
+    }
+
+    /// <summary>Reads a kB figure such as VmHWM (peak resident set) from /proc/self/status, in MB.</summary>
+    public static double StatusMegabytes(string field)
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith(field + ":", StringComparison.Ordinal)) continue;
+            var parts = line[(field.Length + 1)..].Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            return long.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return double.NaN;
+    }
+
+    public static TimeSpan CpuTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+}

@@ -1,0 +1,333 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Security.Cryptography;
+using Brasshold.Engine.Diagnostics;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Brasshold.Engine.Assets;
+
+/// <summary>
+/// Turns SVG files into <see cref="SpriteImage"/>s at a pixel size, anti-aliased, through Svg.Skia.
+/// Safe to call from several threads at once. With a cache folder, results are kept on disk keyed by
+/// the file's SHA-256, the pixel size and <see cref="Version"/>, so a second start skips parsing.
+/// Never throws for bad input: a missing or broken drawing comes back as a placeholder and one
+/// warning per file goes to the log.
+/// </summary>
+public sealed class SvgRasterizer
+{
+    /// <summary>Bump whenever the pixels produced for the same file and size change.</summary>
+    public const int Version = 1;
+
+    /// <summary>Largest side accepted; bigger requests are clamped with a warning.</summary>
+    public const int MaxSide = 8192;
+
+    const int PlaceholderSide = 64;
+
+    // Svg.Skia 5.2.3 parsed correctly on 15 threads at once, cold and warm (bench `svg-parallel`:
+    // no differing pixel, no fault), and 1.7x faster than behind a lock. The gate stays for a future
+    // version that measures otherwise.
+    static readonly Lock ParseGate = new();
+    internal static bool SerializeParsing { get; set; }
+
+    readonly ILog log;
+    readonly SpriteDiskCache? cache;
+    readonly ConcurrentDictionary<string, byte> reported = new(StringComparer.Ordinal);
+    int cacheWriteFailed;
+    long cacheHits, cacheMisses;
+
+    public SvgRasterizer(ILog log, string? cacheDirectory = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        if (!string.IsNullOrEmpty(cacheDirectory)) cache = new SpriteDiskCache(cacheDirectory);
+    }
+
+    public string? CacheDirectory => cache?.Directory;
+
+    /// <summary>Requests answered from the disk cache.</summary>
+    public long CacheHits => Interlocked.Read(ref cacheHits);
+
+    /// <summary>Requests that had to parse and rasterise (with a cache folder set).</summary>
+    public long CacheMisses => Interlocked.Read(ref cacheMisses);
+
+    /// <summary>Rasterises the whole drawing stretched to exactly <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public SpriteImage Rasterize(string path, int width, int height)
+    {
+        path ??= "";
+        string name = NameOf(path);
+        ClampSize(path, ref width, ref height);
+        if (!TryReadFile(path, out var bytes)) return SpriteImage.CreatePlaceholder(name, width, height);
+        return RasterizeSource(name, path, bytes, width, height);
+    }
+
+    /// <summary>Rasterises at the drawing's natural size times <paramref name="scale"/> (each side rounded, at least 1).</summary>
+    public SpriteImage Rasterize(string path, float scale)
+    {
+        path ??= "";
+        string name = NameOf(path);
+        if (!(scale > 0 && float.IsFinite(scale)))
+        {
+            Report(path, $"was asked for at scale {scale}, which is not a positive number");
+            scale = 1f;
+        }
+        if (!TryReadFile(path, out var bytes)) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
+
+        byte[] fileHash = SHA256.HashData(bytes);
+        if (TryReadCachedSize(fileHash, out var natural))
+            return RasterizeSource(name, path, bytes, fileHash, PixelSize(path, natural, scale));
+
+        // Parse once and use the same picture for the size and the pixels.
+        using var parsed = Parse(path, bytes);
+        if (parsed is null) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
+        WriteCachedSize(fileHash, parsed.Size);
+        var (w, h) = PixelSize(path, parsed.Size, scale);
+        if (TryReadCachedPixels(fileHash, w, h, out var cached)) return new SpriteImage(name, w, h, cached);
+        return RenderAndStore(name, path, parsed, fileHash, w, h);
+    }
+
+    /// <summary>
+    /// The drawing's own size in SVG user units: its width and height, else its viewBox. False (and one
+    /// warning) when the file cannot be read or parsed.
+    /// </summary>
+    public bool TryGetNaturalSize(string path, out Vector2 size)
+    {
+        path ??= "";
+        size = default;
+        if (!TryReadFile(path, out var bytes)) return false;
+        byte[] fileHash = SHA256.HashData(bytes);
+        if (TryReadCachedSize(fileHash, out size)) return true;
+        using var parsed = Parse(path, bytes);
+        if (parsed is null) return false;
+        size = parsed.Size;
+        WriteCachedSize(fileHash, size);
+        return true;
+    }
+
+    /// <summary>Rasterises SVG text held in memory; <paramref name="name"/> names it in warnings.</summary>
+    internal SpriteImage RasterizeSource(string name, string source, byte[] svg, int width, int height)
+    {
+        ClampSize(source, ref width, ref height);
+        return RasterizeSource(name, source, svg, SHA256.HashData(svg), (width, height));
+    }
+
+    SpriteImage RasterizeSource(string name, string source, byte[] svg, byte[] fileHash, (int W, int H) size)
+    {
+        var (w, h) = size;
+        if (TryReadCachedPixels(fileHash, w, h, out var cached)) return new SpriteImage(name, w, h, cached);
+        using var parsed = Parse(source, svg);
+        if (parsed is null) return SpriteImage.CreatePlaceholder(name, w, h);
+        return RenderAndStore(name, source, parsed, fileHash, w, h);
+    }
+
+    SpriteImage RenderAndStore(string name, string source, ParsedSvg parsed, byte[] fileHash, int w, int h)
+    {
+        byte[] pixels;
+        try
+        {
+            pixels = Render(parsed.Picture, parsed.Bounds, w, h);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report(source, $"could not be rasterised at {w}x{h} ({e.Message})");
+            return SpriteImage.CreatePlaceholder(name, w, h);
+        }
+        if (cache is not null)
+        {
+            Interlocked.Increment(ref cacheMisses);
+            TryCacheWrite(() => cache.WritePixels(cache.PixelsPath(PixelsKey(fileHash, w, h)), w, h, pixels));
+        }
+        return new SpriteImage(name, w, h, pixels);
+    }
+
+    sealed class ParsedSvg(SKSvg svg, SKPicture picture, SKRect bounds) : IDisposable
+    {
+        public SKPicture Picture { get; } = picture;
+        public SKRect Bounds { get; } = bounds;
+        public Vector2 Size => new(Bounds.Width, Bounds.Height);
+        public void Dispose() => svg.Dispose();
+    }
+
+    ParsedSvg? Parse(string source, byte[] bytes)
+    {
+        var svg = new SKSvg();
+        try
+        {
+            SKPicture? picture;
+            using var stream = new MemoryStream(bytes, writable: false);
+            if (SerializeParsing)
+            {
+                lock (ParseGate) picture = svg.Load(stream);
+            }
+            else
+            {
+                picture = svg.Load(stream);
+            }
+            if (picture is null)
+            {
+                Report(source, "is not an SVG drawing");
+                svg.Dispose();
+                return null;
+            }
+            var bounds = picture.CullRect;
+            if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
+            {
+                Report(source, $"has no usable size ({bounds.Width}x{bounds.Height}); give the svg element a width and height or a viewBox");
+                svg.Dispose();
+                return null;
+            }
+            return new ParsedSvg(svg, picture, bounds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report(source, $"could not be parsed ({e.GetType().Name}: {e.Message})");
+            svg.Dispose();
+            return null;
+        }
+    }
+
+    internal static unsafe byte[] Render(SKPicture picture, SKRect bounds, int w, int h)
+    {
+        int length = w * h * 4;
+        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = GC.AllocateUninitializedArray<byte>(length);
+        // Skia only draws into premultiplied surfaces; draw there, then let it un-premultiply on read-back.
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            fixed (byte* s = scratch)
+            fixed (byte* d = pixels)
+            {
+                using (var surface = SKSurface.Create(premul, (IntPtr)s, w * 4)
+                    ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface."))
+                {
+                    var canvas = surface.Canvas;
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.Scale(w / bounds.Width, h / bounds.Height);
+                    canvas.Translate(-bounds.Left, -bounds.Top);
+                    canvas.DrawPicture(picture);
+                    canvas.Flush();
+                }
+                using var source = new SKPixmap(premul, (IntPtr)s, w * 4);
+                if (!source.ReadPixels(straight, (IntPtr)d, w * 4))
+                    throw new InvalidOperationException("Skia could not convert the pixels to straight alpha.");
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+        return pixels;
+    }
+
+    bool TryReadCachedPixels(byte[] fileHash, int w, int h, out byte[] pixels)
+    {
+        pixels = [];
+        if (cache is null) return false;
+        string file = cache.PixelsPath(PixelsKey(fileHash, w, h));
+        var result = cache.TryReadPixels(file, w, h, out var read);
+        if (result == CacheRead.Hit)
+        {
+            Interlocked.Increment(ref cacheHits);
+            pixels = read!;
+            return true;
+        }
+        if (result == CacheRead.Damaged) log.Info($"Sprite cache entry {Path.GetFileName(file)} was damaged; rasterising again.");
+        return false;
+    }
+
+    bool TryReadCachedSize(byte[] fileHash, out Vector2 size)
+    {
+        size = default;
+        return cache is not null && cache.TryReadSize(cache.SizePath(SizeKey(fileHash)), out size) == CacheRead.Hit;
+    }
+
+    void WriteCachedSize(byte[] fileHash, Vector2 size)
+    {
+        if (cache is null) return;
+        TryCacheWrite(() => cache.WriteSize(cache.SizePath(SizeKey(fileHash)), size));
+    }
+
+    void TryCacheWrite(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // One warning is enough: every later write would fail the same way.
+            if (Interlocked.Exchange(ref cacheWriteFailed, 1) == 0)
+                log.Warning($"Sprite cache folder {cache!.Directory} cannot be written ({e.Message}); sprites will be rasterised on every start.");
+        }
+    }
+
+    static byte[] PixelsKey(byte[] fileHash, int w, int h)
+    {
+        Span<byte> material = stackalloc byte[32 + 16];
+        fileHash.CopyTo(material);
+        BinaryPrimitives.WriteInt32LittleEndian(material[32..], w);
+        BinaryPrimitives.WriteInt32LittleEndian(material[36..], h);
+        BinaryPrimitives.WriteInt32LittleEndian(material[40..], Version);
+        BinaryPrimitives.WriteInt32LittleEndian(material[44..], 0x52415354); // raster entry
+        return SHA256.HashData(material);
+    }
+
+    static byte[] SizeKey(byte[] fileHash)
+    {
+        Span<byte> material = stackalloc byte[32 + 8];
+        fileHash.CopyTo(material);
+        BinaryPrimitives.WriteInt32LittleEndian(material[32..], Version);
+        BinaryPrimitives.WriteInt32LittleEndian(material[36..], 0x53495A45); // size entry
+        return SHA256.HashData(material);
+    }
+
+    (int W, int H) PixelSize(string path, Vector2 natural, float scale)
+    {
+        int w = (int)Math.Min(int.MaxValue, Math.Max(1.0, Math.Round(natural.X * (double)scale)));
+        int h = (int)Math.Min(int.MaxValue, Math.Max(1.0, Math.Round(natural.Y * (double)scale)));
+        ClampSize(path, ref w, ref h);
+        return (w, h);
+    }
+
+    void ClampSize(string source, ref int width, ref int height)
+    {
+        if (width is >= 1 and <= MaxSide && height is >= 1 and <= MaxSide) return;
+        Report(source, $"was asked for at {width}x{height}; each side must be 1..{MaxSide}");
+        width = Math.Clamp(width, 1, MaxSide);
+        height = Math.Clamp(height, 1, MaxSide);
+    }
+
+    SpriteImage Placeholder(string name, string path, float w, float h)
+    {
+        int iw = (int)Math.Round(w), ih = (int)Math.Round(h);
+        ClampSize(path, ref iw, ref ih);
+        return SpriteImage.CreatePlaceholder(name, iw, ih);
+    }
+
+    bool TryReadFile(string path, out byte[] bytes)
+    {
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Report(path, e is FileNotFoundException or DirectoryNotFoundException ? "does not exist" : $"cannot be read ({e.Message})");
+            bytes = [];
+            return false;
+        }
+    }
+
+    void Report(string source, string fault)
+    {
+        // Resizing the window asks for every sprite again; say each fault once.
+        if (reported.TryAdd(source + "\n" + fault, 0)) log.Warning($"Sprite {source} {fault}; showing a placeholder.");
+    }
+
+    static string NameOf(string path) => Path.GetFileNameWithoutExtension(path ?? "");
+}

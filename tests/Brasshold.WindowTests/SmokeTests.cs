@@ -1,2 +1,0 @@
-namespace Brasshold.WindowTests;
-public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
