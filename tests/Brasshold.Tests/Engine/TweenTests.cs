@@ -223,20 +223,26 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_paused_tween_keeps_the_time_it_had_left()
+    public void A_paused_tween_keeps_the_time_it_had_left_and_a_delayed_one_reads_its_start_when_it_starts()
     {
         var s = Build();
         using var world = s.world;
         var t = Tweens.To(s.widget, 0, 1, 1, v => s.widget.value = v).SetEase(Ease.Linear);
+        s.widget.transform.TweenLocalMoveX(10, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear);
         world.Run(0.25);
+        Assert.Equal(2f, s.widget.transform.localPosition.X);
+        s.widget.transform.localPosition = new Vector3(4, 4, 6);
+        world.Run(0.5);
+        Assert.Equal(7f, s.widget.transform.localPosition.X, 3); // half way from 4, where it stood at the start
+
         t.Pause();
         world.Run(2);
-        Assert.Equal(0.25f, s.widget.value, 3);
+        Assert.Equal(0.75f, s.widget.value, 3);
         Assert.False(t.IsPlaying);
         Assert.True(t.IsActive);
         t.Play();
-        world.Run(0.5);
-        Assert.Equal(0.75f, s.widget.value, 3);
+        world.Run(0.1);
+        Assert.Equal(0.85f, s.widget.value, 3);
     }
 
     [Fact]
