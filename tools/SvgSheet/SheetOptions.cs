@@ -24,6 +24,7 @@ internal sealed class SheetOptions
     public Regex? Skip;
     public bool AllowText;
     public int SmallSize;
+    public double Inset = 1;
     public string? Title;
 
     public const string Usage = """
@@ -34,6 +35,7 @@ internal sealed class SheetOptions
           --columns N             cells per row (default: as many as make a roughly 16:10 sheet)
           --backdrop KIND         checker | dark | light, drawn behind each drawing (default checker)
           --backdrop-svg FILE     an SVG drawn behind each drawing instead, e.g. the round button
+          --inset F               draw each drawing at F (0.1..1) of the backdrop's size (default 1)
           --slices FILE           JSON of 9-slice insets; sliced drawings get a stretched preview cell
           --match REGEX           only file names (without .svg) that match
           --skip REGEX            leave out file names that match
@@ -85,6 +87,11 @@ internal sealed class SheetOptions
                         break;
                     case "--backdrop-svg":
                         o.BackdropSvg = Next();
+                        break;
+                    case "--inset":
+                        o.Inset = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 0.1 and <= 1
+                            ? f
+                            : throw new ArgumentException("--inset needs a fraction from 0.1 to 1");
                         break;
                     case "--slices":
                         o.SlicesFile = Next();

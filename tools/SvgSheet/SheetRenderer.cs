@@ -271,6 +271,16 @@ internal sealed class SheetRenderer(SheetOptions options, TextWriter log)
             canvas.Restore();
         }
 
+        if (backdrop != null && options.Inset < 1)
+        {
+            var k = (float)options.Inset;
+            left += dw * (1 - k) / 2;
+            top += dh * (1 - k) / 2;
+            dw *= k;
+            dh *= k;
+            s *= k;
+        }
+
         // Clipped to the viewBox, as the app's texture of that size would be.
         canvas.Save();
         canvas.ClipRect(SKRect.Create(left, top, dw, dh));
