@@ -20,6 +20,7 @@ internal static class TableDriver
             new("bare-window", ["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
             new("raster", ["raster"]),
             new("svg-parallel", ["svg-parallel"]),
+            new("engine-step", ["engine-step"]),
         ];
         var chosen = only.Count == 0 ? all : all.Where(s => only.Contains(s.Name)).ToArray();
         if (chosen.Length == 0)
