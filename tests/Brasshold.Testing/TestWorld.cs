@@ -25,7 +25,12 @@ public sealed class TestWorld : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         App = new TestApplication(language, _dataPath);
         Resources = new FolderResources(FolderResources.FindDefaultRoot());
-        Engine = new GameEngine(new EngineOptions { log = Log, prefs = Prefs, application = App, resources = Resources });
+        Engine = new GameEngine(new EngineOptions
+        {
+            log = Log, prefs = Prefs, application = App, resources = Resources,
+            // Shared between tests: the same drawings rasterise to the same pixels.
+            spriteCacheDirectory = Path.Combine(Path.GetTempPath(), "brasshold-test-sprites"),
+        });
         GameEngine.ResetStatics();
     }
 

@@ -4,39 +4,75 @@ namespace Brasshold.Engine.Assets;
 
 /// <summary>
 /// A picture for images and sprite renderers: a rectangle of a texture (a whole rasterised SVG, or
-/// one cell of an atlas), its pivot, its pixels-per-unit and its nine-slice borders.
+/// one cell of an atlas), its pivot, its pixels-per-unit and its nine-slice borders. Sizes that
+/// layout uses (<see cref="size"/>, <see cref="border"/>) are in the drawing's own pixels, whatever
+/// density the texture was rasterised at.
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, SpriteImage texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100, Vector4 border = default)
+    SpriteImage _texture;
+    Rect _rect;
+
+    public Sprite(string name, SpriteImage texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100, Vector4 border = default, Vector2? size = null)
     {
         this.name = name;
-        this.texture = texture;
-        this.rect = rect ?? new Rect(0, 0, texture.Width, texture.Height);
+        _texture = texture;
+        _rect = rect ?? new Rect(0, 0, texture.Width, texture.Height);
         this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
         this.pixelsPerUnit = pixelsPerUnit;
         this.border = border;
+        this.size = size ?? _rect.Size;
+        isLoaded = true;
     }
 
     public string name { get; }
-    public SpriteImage texture { get; }
+
+    /// <summary>The pixels; a stand-in until <see cref="isLoaded"/>, then the rasterised drawing.</summary>
+    public SpriteImage texture => _texture;
 
     /// <summary>Pixel rectangle inside <see cref="texture"/>, origin at the texture's bottom-left.</summary>
-    public Rect rect { get; }
+    public Rect rect => _rect;
 
-    /// <summary>Normalised pivot, (0,0) = bottom-left of <see cref="rect"/>.</summary>
+    /// <summary>Size in the drawing's own pixels.</summary>
+    public Vector2 size { get; }
+
+    /// <summary>Normalised pivot, (0,0) = bottom-left.</summary>
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
 
-    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    /// <summary>Nine-slice borders in the drawing's pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
 
     /// <summary>Size in world units.</summary>
-    public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public Vector2 worldSize => size / pixelsPerUnit;
+
+    /// <summary>Texture pixels per drawing pixel.</summary>
+    public float density => size.X > 0 ? _rect.width / size.X : 1;
 
     /// <summary>True when it was made up because the real picture could not be loaded.</summary>
-    public bool isPlaceholder { get; init; }
+    public bool isPlaceholder => _texture.IsPlaceholder;
+
+    /// <summary>False while the drawing is still being rasterised.</summary>
+    public bool isLoaded { get; private set; }
+
+    /// <summary>Bumped whenever the pixels change, so the host knows to upload again.</summary>
+    public int version { get; private set; }
 
     /// <summary>The host's GPU copy; the engine never reads it.</summary>
     public object? hostTexture;
+
+    internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    {
+        var s = new Sprite(name, new SpriteImage(name, 1, 1, new byte[4]), new Rect(0, 0, 1, 1), pivot, pixelsPerUnit, border, size);
+        s.isLoaded = false;
+        return s;
+    }
+
+    internal void SetPixels(SpriteImage texture)
+    {
+        _texture = texture;
+        _rect = new Rect(0, 0, texture.Width, texture.Height);
+        isLoaded = true;
+        version++;
+    }
 }

@@ -64,6 +64,7 @@ public sealed class GameEngine : IDisposable
         Routines = new Routines(this);
         Tweens = new Tweens(this);
         Lifetimes = new Lifetimes();
+        Sprites = new Assets.SpriteLibrary(Log, Resources, options.spriteCacheDirectory);
         FrameProvider = new EngineFrameProvider(this);
         GameTime = new EngineTimeProvider(this, ClockKind.Game);
         RealTime = new EngineTimeProvider(this, ClockKind.Real);
@@ -99,6 +100,7 @@ public sealed class GameEngine : IDisposable
     public Timers Timers { get; }
     public Routines Routines { get; }
     public Tweens Tweens { get; }
+    public Assets.SpriteLibrary Sprites { get; }
     internal Lifecycle Lifecycle { get; }
     internal Lifetimes Lifetimes { get; }
     public EngineFrameProvider FrameProvider { get; }
@@ -135,6 +137,7 @@ public sealed class GameEngine : IDisposable
 
         Scenes.Advance(dt);
         RunMainThreadQueue();
+        Sprites.ApplyFinished();
         if (Input != null) Guard(static e => e.Input!.Dispatch());
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(late: false);
@@ -279,4 +282,7 @@ public sealed class EngineOptions
     public required IPreferenceStore prefs { get; init; }
     public required IApplication application { get; init; }
     public required IResources resources { get; init; }
+
+    /// <summary>Where rasterised sprites are kept between runs; none keeps nothing.</summary>
+    public string? spriteCacheDirectory { get; init; }
 }

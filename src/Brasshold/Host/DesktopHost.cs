@@ -32,7 +32,11 @@ public static class DesktopHost
             return 2;
         }
 
-        using var engine = new GameEngine(new EngineOptions { log = memory, prefs = prefs, application = app, resources = resources });
+        using var engine = new GameEngine(new EngineOptions
+        {
+            log = memory, prefs = prefs, application = app, resources = resources,
+            spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
+        });
         GameEngine.ResetStatics();
         using var game = new BrassholdGame(engine, app, options, paths, memory);
         game.Run();
