@@ -10,7 +10,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public const int MaxRecorded = 1024;
 
     readonly Clock _clock;
-    readonly List<AudioPlay> _plays = new();
+    readonly List<AudioPlay> _plays = new(MaxRecorded);
     long _dropped;
 
     /// <summary>Times voices on <paramref name="clock"/> (the engine's real clock).</summary>

@@ -97,6 +97,12 @@ public sealed class PhysicsWorld : IPhysicsStep
             if (type != BodyType.Static) body.Awake = true;
         }
         if (body.Enabled != rb.simulated) body.Enabled = rb.simulated;
+        if (rb._appliedGravityScale != rb.gravityScale)
+        {
+            // Gravity does not wake a sleeping body by itself; a new scale should.
+            rb._appliedGravityScale = rb.gravityScale;
+            if (type == BodyType.Dynamic) body.Awake = true;
+        }
         if (body.LinearDamping != rb.linearDamping) body.LinearDamping = Math.Max(0, rb.linearDamping);
         if (body.AngularDamping != rb.angularDamping) body.AngularDamping = Math.Max(0, rb.angularDamping);
         SyncShape(rb, body);

@@ -37,6 +37,7 @@ public sealed class Rigidbody2D : Component, ISlotted
     internal bool _shapeIsBox;
     internal float _shapeMass = float.NaN;
     internal bool _shapeCollisions;
+    internal float _appliedGravityScale = float.NaN;
 
     Vector2 _velocity;
     float _angularVelocity;
@@ -94,8 +95,6 @@ public sealed class Rigidbody2D : Component, ISlotted
             return _body.BodyType == BodyType.Dynamic ? _body.Inertia : 0;
         }
     }
-
-    public bool isAwake => _body is { Awake: true };
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {

@@ -54,11 +54,12 @@ public sealed class ParticleSystem : Component, ISlotted
         if (n == 0) return;
         if (_count + n > _particles.Length) Array.Resize(ref _particles, Math.Max(_count + n, _particles.Length * 2));
 
+        var rng = EngineOf().World.effectsRandom;
         var m = transform.localToWorldMatrix;
         var origin = simulateInWorldSpace ? new Vector2(m.M41, m.M42) : Vector2.Zero;
         for (var i = 0; i < n; i++)
         {
-            var angle = Rand.Range(emissionAngle.X, emissionAngle.Y) * (MathF.PI / 180);
+            var angle = Draw(rng, emissionAngle) * (MathF.PI / 180);
             var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             if (simulateInWorldSpace)
             {
@@ -66,18 +67,20 @@ public sealed class ParticleSystem : Component, ISlotted
                 var flat = new Vector2(w.X, w.Y);
                 dir = flat.LengthSquared() > 1e-12f ? Vector2.Normalize(flat) : dir;
             }
-            var size = Rand.Range(startSize.X, startSize.Y);
+            var size = Draw(rng, startSize);
             ref var p = ref _particles[_count++];
             p.position = origin;
-            p.velocity = dir * Rand.Range(startSpeed.X, startSpeed.Y);
-            p.lifetime = Math.Max(1e-4f, Rand.Range(startLifetime.X, startLifetime.Y));
-            p.rotation = alignToVelocity ? MathF.Atan2(dir.Y, dir.X) : Rand.Range(startRotation.X, startRotation.Y) * (MathF.PI / 180);
+            p.velocity = dir * Draw(rng, startSpeed);
+            p.lifetime = Math.Max(1e-4f, Draw(rng, startLifetime));
+            p.rotation = alignToVelocity ? MathF.Atan2(dir.Y, dir.X) : Draw(rng, startRotation) * (MathF.PI / 180);
             p.age = 0;
             p.startSize = size;
             p.size = size;
             p.color = startColor;
         }
     }
+
+    static float Draw(Random rng, Vector2 range) => range.X + (range.Y - range.X) * (float)rng.NextDouble();
 
     /// <summary>Stops the system; particles already out live their lives.</summary>
     public void Stop() => _playing = false;

@@ -18,6 +18,9 @@ public sealed class WorldRegistry
     bool _mainStale = true;
     WorldDrawItem[] _draw = new WorldDrawItem[64];
 
+    // Effects draw from their own generator, so a burst never shifts the shared one's sequence.
+    internal readonly Random effectsRandom = new(1);
+
     internal WorldRegistry(GameEngine engine)
     {
         pointer = new ColliderPointer(engine, this);

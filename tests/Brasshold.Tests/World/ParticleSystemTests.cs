@@ -29,7 +29,9 @@ public class ParticleSystemTests
         var ps = MakeFlash(world);
         Assert.False(ps.isPlaying);
 
+        var sharedDraws = Rand.draws;
         ps.Play();
+        Assert.Equal(sharedDraws, Rand.draws); // effects leave the shared generator's sequence alone
         Assert.Equal(12, ps.particleCount);
         Assert.True(ps.isPlaying);
         foreach (var p in ps.particles) Assert.InRange(p.size, 0.1f, 0.3f);

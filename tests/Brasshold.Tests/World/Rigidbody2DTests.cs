@@ -155,6 +155,20 @@ public class Rigidbody2DTests
     }
 
     [Fact]
+    public void A_body_left_resting_without_gravity_falls_once_its_gravity_is_turned_on()
+    {
+        using var world = TestWorld.Create();
+        var rb = MakeBody(world, Vector3.Zero, box: new Vector2(0.2f, 0.2f));
+        rb.gravityScale = 0;
+        world.Run(2); // long enough for the physics to put a still body to sleep
+        Assert.Equal(0, rb.transform.position.Y);
+
+        rb.gravityScale = 1;
+        world.Run(0.5);
+        Assert.InRange(rb.transform.position.Y, -0.5f * G * 0.25f - 0.05f, -0.5f * G * 0.25f + 0.05f);
+    }
+
+    [Fact]
     public void A_static_body_never_moves()
     {
         using var world = TestWorld.Create();
