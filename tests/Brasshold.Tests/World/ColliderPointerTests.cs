@@ -98,9 +98,9 @@ public class ColliderPointerTests
         var sprite = SpriteRendererTests.Square();
         world.Load(() =>
         {
-            foreach (var (name, spec) in new[] { ("first", first), ("second", second) })
+            foreach (var (name, entry) in new[] { ("first", first), ("second", second) })
             {
-                var f = spec.Split(':');
+                var f = entry.Split(':');
                 var o = new SceneObject(name);
                 o.transform.localPosition = new Vector3(0, 0, float.Parse(f[1]));
                 if (f[0] != "-")

@@ -26,15 +26,15 @@ public class SpriteRendererTests
     [InlineData("a:0:0 b:0:0 c:0:0", "a b c")]    // full tie: creation order
     [InlineData("a:-1:9 b:0:-9", "a b")]          // order beats z
     [InlineData("a:2:5 b:1:-5 c:1:5 d:1:5", "c d b a")]
-    public void Renderers_draw_by_order_then_depth_then_creation(string spec, string expected)
+    public void Renderers_draw_by_order_then_depth_then_creation(string layout, string expected)
     {
         using var world = TestWorld.Create();
         var sprite = Square();
         world.Load(() =>
         {
-            foreach (var part in spec.Split(' '))
+            foreach (var entry in layout.Split(' '))
             {
-                var f = part.Split(':');
+                var f = entry.Split(':');
                 var r = new SceneObject(f[0]).AddComponent<SpriteRenderer>();
                 r.sprite = sprite;
                 r.sortingOrder = int.Parse(f[1]);
