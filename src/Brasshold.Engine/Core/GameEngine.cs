@@ -69,6 +69,10 @@ public sealed class GameEngine : IDisposable
         GameTime = new EngineTimeProvider(this, ClockKind.Game);
         RealTime = new EngineTimeProvider(this, ClockKind.Real);
         ReactiveSetup.Install(this);
+        Audio = new NullAudioBackend(RealClock);
+        World = new WorldRegistry(this);
+        WorldPointer = World.pointer;
+        Physics = World.physics;
     }
 
     /// <summary>The running engine, through which the static entry points resolve.</summary>
@@ -111,6 +115,16 @@ public sealed class GameEngine : IDisposable
     public IWorldPointer? WorldPointer { get; set; }
     public IPhysicsStep? Physics { get; set; }
     public Action? Render { get; set; }
+
+    /// <summary>Cameras, sprites, particles, colliders and bodies of the running scenes.</summary>
+    public WorldRegistry World { get; }
+
+    /// <summary>The sound device; headless runs keep the null backend, which still times every sound.</summary>
+    public IAudioBackend Audio { get; set; }
+
+    /// <summary>Size of the window's drawing area in pixels, set by the host when it changes.</summary>
+    public int screenWidth { get; set; } = 1280;
+    public int screenHeight { get; set; } = 720;
 
     public Clock GameClock { get; } = new();
     public Clock RealClock { get; } = new();
