@@ -6,29 +6,6 @@ using Brasshold.Engine.Reactive;
 
 namespace Brasshold.Engine;
 
-/// <summary>How the cloner treats a value of one type.</summary>
-internal enum CopyKind
-{
-    /// <summary>Copied as it is: plain values, and shared objects (assets, strings, library and engine objects).</summary>
-    AsIs,
-    /// <summary>Delegates: not carried over.</summary>
-    Drop,
-    /// <summary>Scene objects, components, transforms: the clone's counterpart when inside the template.</summary>
-    Remap,
-    List,
-    Array,
-    Dictionary,
-    Nullable,
-    /// <summary>A struct holding something that is not <see cref="AsIs"/>.</summary>
-    Struct,
-    /// <summary>A plain class of the app: copied whole, its fields by these same rules.</summary>
-    Record,
-    /// <summary>A value cell: a new one holding the copied value.</summary>
-    Cell,
-    /// <summary>Declared as object, an interface, an abstract or open class: decided by the value's own type.</summary>
-    ByRuntimeType,
-}
-
 /// <summary>
 /// The reflection half of the cloner: classifies types once and compiles, per type, the code that
 /// copies a component's authored fields or a value. Everything here is cached for the process.
@@ -345,41 +322,4 @@ internal static class CopyPlans
             return copy;
         }
     }
-}
-
-/// <summary>Creates one component type and copies its authored fields.</summary>
-internal sealed class ComponentPlan
-{
-    readonly Type _type;
-    readonly Action<Component, Component, CloneContext>? _copyFields;
-
-    internal ComponentPlan(Type type)
-    {
-        _type = type;
-        _copyFields = CopyPlans.CompileComponentFields(type);
-    }
-
-    internal Component Create(string objectName)
-    {
-        try
-        {
-            return (Component)Activator.CreateInstance(_type, nonPublic: true)!;
-        }
-        catch (MissingMethodException)
-        {
-            throw new InvalidOperationException($"Cannot copy {_type.Name} of '{objectName}': it needs a parameterless constructor.");
-        }
-        catch (TargetInvocationException e)
-        {
-            throw new InvalidOperationException($"Cannot copy {_type.Name} of '{objectName}': its constructor failed.", e.InnerException ?? e);
-        }
-    }
-
-    internal void CopyFields(Component source, Component copy, CloneContext ctx) => _copyFields?.Invoke(source, copy, ctx);
-}
-
-/// <summary>The compiled copy of values of type T, made on first use.</summary>
-internal static class ValueCopier<T>
-{
-    internal static readonly Func<T, CloneContext, T>? Copy = CopyPlans.CompileValueCopier<T>();
 }
