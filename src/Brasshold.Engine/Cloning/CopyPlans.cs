@@ -58,6 +58,8 @@ internal static class CopyPlans
         {
             if (t.IsPrimitive || t.IsEnum || t.Assembly == s_engine) return CopyKind.AsIs;
             if (Nullable.GetUnderlyingType(t) is { } inner) return StaticKind(inner) == CopyKind.AsIs ? CopyKind.AsIs : CopyKind.Nullable;
+            // A library's own structs (a CancellationToken, a DateTime) refer only to library objects.
+            if (!t.IsGenericType && !IsAppAssembly(t.Assembly)) return CopyKind.AsIs;
             foreach (var f in t.GetFields(AllInstance))
                 if (StaticKind(f.FieldType) != CopyKind.AsIs) return CopyKind.Struct;
             return CopyKind.AsIs;
