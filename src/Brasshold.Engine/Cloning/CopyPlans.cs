@@ -44,7 +44,7 @@ internal static class CopyPlans
 
     internal static Func<object, CloneContext, object?> ForRuntimeType(Type type) => s_byRuntimeType.GetOrAdd(type, BuildByRuntimeType);
 
-    internal static FieldInfo[] BoxedStructFields(Type type) => s_boxedStructFields.GetOrAdd(type, static t => NeedingCopy(t, stopAt: null));
+    internal static FieldInfo[] BoxedStructFields(Type type) => s_boxedStructFields.GetOrAdd(type, static t => NeedingCopy(t));
 
     // ---- classification -------------------------------------------------------------------
 
@@ -183,7 +183,7 @@ internal static class CopyPlans
 
     static Expression StructExpression(Type t, Expression value, Expression ctx)
     {
-        var fields = NeedingCopy(t, stopAt: null);
+        var fields = NeedingCopy(t);
         // Read-only fields (readonly and record structs) cannot be assigned by compiled code.
         foreach (var f in fields)
             if (f.IsInitOnly) return Expression.Call(ctx, s_copyStructBoxed.MakeGenericMethod(t), value);
@@ -195,11 +195,11 @@ internal static class CopyPlans
         return Expression.Block(t, [tmp], body);
     }
 
-    /// <summary>Every instance field of <paramref name="t"/> and its bases (up to <paramref name="stopAt"/>) that needs more than a plain copy.</summary>
-    static FieldInfo[] NeedingCopy(Type t, Type? stopAt)
+    /// <summary>Every instance field of <paramref name="t"/> and its bases that needs more than a plain copy.</summary>
+    static FieldInfo[] NeedingCopy(Type t)
     {
         var result = new List<FieldInfo>();
-        for (var b = t; b != null && b != stopAt && b != typeof(object); b = b.BaseType)
+        for (var b = t; b != null && b != typeof(object); b = b.BaseType)
             foreach (var f in b.GetFields(AllInstance))
                 if (!f.IsDefined(typeof(SharedAssetAttribute), inherit: false) && StaticKind(f.FieldType) != CopyKind.AsIs)
                     result.Add(f);
@@ -304,7 +304,7 @@ internal static class CopyPlans
 
         internal RecordPlan(Type t)
         {
-            var fields = NeedingCopy(t, stopAt: null);
+            var fields = NeedingCopy(t);
             if (fields.Length == 0) return;
             var src = Expression.Parameter(typeof(object), "source");
             var dst = Expression.Parameter(typeof(object), "copy");

@@ -80,9 +80,9 @@ public sealed class SceneManager
         _loaded.Add(scene);
         activeScene = scene;
         scene.isLoaded = true;
+        for (var i = 0; i < _keepOnActivate.Count; i++) MoveToPersistent(_keepOnActivate[i]);
         // A snapshot: an Awake that keeps its object removes it from the roots, and one that loads
         // another scene replaces them.
-        for (var i = 0; i < _keepOnActivate.Count; i++) MoveToPersistent(_keepOnActivate[i]);
         var wake = new SceneObject[_keepOnActivate.Count + scene.rootCount];
         _keepOnActivate.CopyTo(wake);
         for (var i = 0; i < scene.rootCount; i++) wake[_keepOnActivate.Count + i] = scene.roots[i];

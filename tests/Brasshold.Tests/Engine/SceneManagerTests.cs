@@ -85,6 +85,11 @@ public class SceneManagerTests
 
         world.Load(() => Root("other"));
         Assert.True(keeper.IsAlive);
+
+        var template = SceneObject.CreateTemplate("template");
+        EngineObject.DontDestroyOnLoad(template);
+        Assert.Null(template.scene);
+        Assert.Contains(world.Log.Warnings, w => w.message.Contains("template"));
     }
 
     [Fact]
