@@ -57,6 +57,19 @@ public class RectTransform : Transform
             pr.y + pr.height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
     }
 
+    // The anchored position is copied as stored: going through localPosition would round it.
+    internal override void CopyPoseFrom(Transform source)
+    {
+        base.CopyPoseFrom(source);
+        if (source is not RectTransform r) return;
+        anchorMin = r.anchorMin;
+        anchorMax = r.anchorMax;
+        pivot = r.pivot;
+        anchoredPosition = r.anchoredPosition;
+        sizeDelta = r.sizeDelta;
+        _z = r._z;
+    }
+
     /// <summary>Sets anchors to stretch over the whole parent with no margins.</summary>
     public void Stretch()
     {

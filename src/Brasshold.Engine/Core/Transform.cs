@@ -104,6 +104,14 @@ public class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Takes over another transform's local pose as stored, for the cloner.</summary>
+    internal virtual void CopyPoseFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+    }
+
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? sceneObject.RootIndex();
 
     public void SetSiblingIndex(int index)

@@ -29,7 +29,7 @@ public sealed class Routines
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine { owner = owner, isRunning = true };
-        if (!owner.isActiveAndEnabled)
+        if (!CanRun(owner))
         {
             _engine.Log.Warning($"Routine not started: {owner} is not active.");
             r.isRunning = false;
@@ -40,6 +40,11 @@ public sealed class Routines
         Step(r);
         return r;
     }
+
+    // Awake runs before the component is marked enabled; a routine started there is allowed when
+    // the component is about to be.
+    static bool CanRun(Component owner) =>
+        owner.isActiveAndEnabled || (owner.enabled && !owner._destroyed && owner._sceneObject is { isLive: true, activeInHierarchy: true });
 
     internal void StopAll(Component owner)
     {
@@ -54,6 +59,7 @@ public sealed class Routines
         {
             var r = _running[i];
             if (!r.isRunning || r.lastStepFrame == _engine.frameCount) continue;
+            if (!r.owner!.isActiveAndEnabled) { r.Stop(); continue; }
             if (Ready(r)) Step(r);
         }
         _running.RemoveAll(static r => !r.isRunning);
@@ -68,7 +74,9 @@ public sealed class Routines
         for (var i = 0; i < _batch.Count; i++)
         {
             var r = _batch[i];
-            if (r.isRunning && r.wait is Wait.EndOfFrameWait) Step(r);
+            if (!r.isRunning || r.wait is not Wait.EndOfFrameWait) continue;
+            if (r.owner!.isActiveAndEnabled) Step(r);
+            else r.Stop();
         }
         _batch.Clear();
     }

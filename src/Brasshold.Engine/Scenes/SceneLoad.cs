@@ -15,7 +15,7 @@ public sealed class SceneLoad
 
     public string sceneName { get; }
     internal float loadSeconds;
-    internal float elapsed;
+    internal double elapsed; // summed in double: float frame steps drift below the ready point
 
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }

@@ -12,6 +12,7 @@ public sealed class SceneManager
     readonly Dictionary<string, (Action<Scene> build, float loadSeconds)> _builders = new(StringComparer.Ordinal);
     readonly List<Scene> _loaded = new();
     readonly List<SceneLoad> _pending = new();
+    readonly List<SceneObject> _keepOnActivate = new();
     Scene? _building;
 
     internal SceneManager(GameEngine engine)
@@ -59,13 +60,34 @@ public sealed class SceneManager
         UnloadCurrent();
         var scene = new Scene(name);
         _building = scene;
-        try { entry.build(scene); }
-        finally { _building = null; }
+        try
+        {
+            entry.build(scene);
+        }
+        catch
+        {
+            // Whatever was built goes live, so the engine never points at an unloaded scene.
+            Activate(scene);
+            throw;
+        }
+        Activate(scene);
+        return scene;
+    }
+
+    void Activate(Scene scene)
+    {
+        _building = null;
         _loaded.Add(scene);
         activeScene = scene;
         scene.isLoaded = true;
-        for (var i = 0; i < scene.roots.Count; i++) _engine.Lifecycle.RefreshTree(scene.roots[i]);
-        return scene;
+        for (var i = 0; i < _keepOnActivate.Count; i++) MoveToPersistent(_keepOnActivate[i]);
+        // A snapshot: an Awake that keeps its object removes it from the roots, and one that loads
+        // another scene replaces them.
+        var wake = new SceneObject[_keepOnActivate.Count + scene.rootCount];
+        _keepOnActivate.CopyTo(wake);
+        for (var i = 0; i < scene.rootCount; i++) wake[_keepOnActivate.Count + i] = scene.roots[i];
+        _keepOnActivate.Clear();
+        foreach (var root in wake) _engine.Lifecycle.RefreshTree(root);
     }
 
     /// <summary>Starts an asynchronous load; it advances once per frame on real time.</summary>
@@ -87,12 +109,15 @@ public sealed class SceneManager
         {
             var op = _pending[i];
             op.elapsed += realDelta;
-            op.progress = op.loadSeconds <= 0 ? 0.9f : Math.Min(0.9f, 0.9f * op.elapsed / op.loadSeconds);
-            if (op.progress >= 0.9f && op.allowSceneActivation)
+            var ready = op.elapsed >= op.loadSeconds;
+            op.progress = ready ? 0.9f : (float)(0.9 * op.elapsed / op.loadSeconds);
+            if (ready && op.allowSceneActivation)
             {
                 _pending.RemoveAt(i--);
-                LoadScene(op.sceneName);
-                op.Complete();
+                try { LoadScene(op.sceneName); }
+                catch (Exception e) { _engine.Log.Error($"Loading scene '{op.sceneName}' failed: {e}"); }
+                try { op.Complete(); }
+                catch (Exception e) { _engine.Log.Error($"Completion of loading '{op.sceneName}' failed: {e}"); }
             }
         }
     }
@@ -122,6 +147,23 @@ public sealed class SceneManager
             _engine.Log.Warning($"DontDestroyOnLoad only works for root objects; '{o.name}' is a child.");
             return;
         }
+        if (o.scene == null)
+        {
+            _engine.Log.Warning($"DontDestroyOnLoad ignored for '{o.name}': it is a stored template.");
+            return;
+        }
+        if (o.scene == _building)
+        {
+            // Moving it now would wake it in the middle of the build; it moves as the scene activates.
+            if (!_keepOnActivate.Contains(o)) _keepOnActivate.Add(o);
+            return;
+        }
+        MoveToPersistent(o);
+    }
+
+    void MoveToPersistent(SceneObject o)
+    {
+        if (o._destroyed || o.scene == persistentScene || o.transform.parent != null) return;
         o.scene?.RemoveRoot(o);
         persistentScene.AddRoot(o);
     }

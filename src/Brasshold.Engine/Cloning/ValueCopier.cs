@@ -1,0 +1,7 @@
+namespace Brasshold.Engine;
+
+/// <summary>The compiled copy of values of type T, made on first use.</summary>
+internal static class ValueCopier<T>
+{
+    internal static readonly Func<T, CloneContext, T>? Copy = CopyPlans.CompileValueCopier<T>();
+}
