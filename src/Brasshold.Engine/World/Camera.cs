@@ -12,7 +12,7 @@ public sealed class Camera : Component, ISlotted
 {
     public const string MainCameraTag = "MainCamera";
 
-    float _orthographicSize = 5;
+    [Authored] float _orthographicSize = 5;
     int _slot = -1;
     int ISlotted.slot { get => _slot; set => _slot = value; }
 
