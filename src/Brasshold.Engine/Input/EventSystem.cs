@@ -67,13 +67,12 @@ public sealed class EventSystem
         _pointer.position = position;
     }
 
-    /// <summary>A press; false when no UI raycast target was under it.</summary>
-    internal bool PointerDown(Vector2 position)
+    /// <summary>A press on <paramref name="hit"/> (none when it landed on nothing or the world took it).</summary>
+    internal void PointerDown(Vector2 position, Graphic? hit)
     {
         var d = _pointer;
         Move(position);
         d.pressPosition = position;
-        var hit = Raycast(position);
         d.pointerCurrentRaycast = hit;
         var target = hit?.sceneObject;
         HandleEnterExit(target);
@@ -91,7 +90,6 @@ public sealed class EventSystem
         d.pointerPress = pressed;
         d.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
         if (d.pointerDrag != null) ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.initializePotentialDrag);
-        return target != null;
     }
 
     internal void PointerMove(Vector2 position)

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Brasshold.Engine.UI;
 
 namespace Brasshold.Engine.Input;
 
 /// <summary>
 /// The engine's input phase: drains the <see cref="queue"/> in order, keeps the key and pointer
 /// state that <see cref="Input"/> answers from, routes the pointer to the UI and hands presses the
-/// UI did not take to <see cref="GameEngine.WorldPointer"/> (press, then a hold on every later
-/// frame while held, then the release). Nothing here allocates while idle.
+/// UI over the world did not take to <see cref="GameEngine.WorldPointer"/> (press, then a hold on
+/// every later frame while held, then the release); what the world declines goes on to canvases
+/// drawn behind it. Nothing here allocates while idle.
 /// </summary>
 public sealed class InputSystem : IInputDispatcher
 {
@@ -115,11 +117,16 @@ public sealed class InputSystem : IInputDispatcher
                 _pointerHeld = true;
                 _pointerWentDown = true;
                 _worldHeld = false;
-                if (!eventSystem.PointerDown(e.position) && _engine.WorldPointer is { } world)
+                // Layers front to back: UI over the world, the world's colliders, UI behind the world.
+                var ui = UISystem.For(_engine);
+                var hit = ui.RaycastOverWorld(e.position);
+                if (hit == null && _engine.WorldPointer is { } world)
                 {
                     _worldPressFrame = _engine.frameCount;
                     _worldHeld = world.Press(e.position);
                 }
+                if (hit == null && !_worldHeld) hit = ui.RaycastBehindWorld(e.position);
+                eventSystem.PointerDown(e.position, hit);
                 break;
             case InputEventKind.PointerUp:
                 if (!_pointerHeld) return;

@@ -12,7 +12,9 @@ public abstract class Graphic : Component
     /// <summary>Takes part in pointer raycasts (alpha does not matter).</summary>
     public bool raycastTarget = true;
 
-    Color _canvasColor = Color.white;
+    // Unset means white, so an instance made without running initialisers still draws.
+    Color _tint;
+    bool _tinted;
     Color _fadeFrom, _fadeTo;
     float _fadeDuration, _fadeElapsed;
     bool _fading, _fadeRealTime;
@@ -45,17 +47,17 @@ public abstract class Graphic : Component
     }
 
     /// <summary>The runtime tint on top of <see cref="color"/>; not authored.</summary>
-    public Color canvasColor => _canvasColor;
+    public Color canvasColor => _tinted ? _tint : Color.white;
 
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale)
     {
         if (duration <= 0 || _sceneObject?.engine == null)
         {
-            _canvasColor = target;
+            SetTint(target);
             _fading = false;
             return;
         }
-        _fadeFrom = _canvasColor;
+        _fadeFrom = canvasColor;
         _fadeTo = target;
         _fadeDuration = duration;
         _fadeElapsed = 0;
@@ -64,7 +66,7 @@ public abstract class Graphic : Component
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        CrossFadeColor((_fading ? _fadeTo : _canvasColor).WithAlpha(alpha), duration, ignoreTimeScale);
+        CrossFadeColor((_fading ? _fadeTo : canvasColor).WithAlpha(alpha), duration, ignoreTimeScale);
 
     protected internal override void Update()
     {
@@ -74,12 +76,18 @@ public abstract class Graphic : Component
         var t = _fadeElapsed / _fadeDuration;
         if (t >= 1)
         {
-            _canvasColor = _fadeTo;
+            SetTint(_fadeTo);
             _fading = false;
         }
         else
         {
-            _canvasColor = ColorMath.Lerp(_fadeFrom, _fadeTo, t);
+            SetTint(ColorMath.Lerp(_fadeFrom, _fadeTo, t));
         }
+    }
+
+    void SetTint(Color c)
+    {
+        _tint = c;
+        _tinted = true;
     }
 }

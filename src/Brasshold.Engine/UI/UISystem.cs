@@ -97,12 +97,22 @@ public sealed class UISystem
     }
 
     /// <summary>The topmost raycast target under <paramref name="screenPoint"/>, or none.</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
+    public Graphic? Raycast(Vector2 screenPoint) => Raycast(screenPoint, overWorld: true, behindWorld: true);
+
+    /// <summary>Only canvases drawn over the world: these come before the world's colliders.</summary>
+    public Graphic? RaycastOverWorld(Vector2 screenPoint) => Raycast(screenPoint, overWorld: true, behindWorld: false);
+
+    /// <summary>Only canvases drawn behind the world: these get what the world leaves.</summary>
+    public Graphic? RaycastBehindWorld(Vector2 screenPoint) => Raycast(screenPoint, overWorld: false, behindWorld: true);
+
+    Graphic? Raycast(Vector2 screenPoint, bool overWorld, bool behindWorld)
     {
         var order = GetCanvasesInDrawOrder();
         for (var i = order.Length - 1; i >= 0; i--)
         {
-            var hit = GraphicRaycaster.Raycast(order[i], screenPoint, null);
+            var c = order[i];
+            if (c.renderBehindWorld ? !behindWorld : !overWorld) continue;
+            var hit = GraphicRaycaster.Raycast(c, screenPoint, null);
             if (hit != null) return hit;
         }
         return null;

@@ -151,6 +151,34 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void The_world_sits_between_UI_drawn_over_it_and_UI_drawn_behind_it()
+    {
+        using var world = TestWorld.Create();
+        var fake = new FakeWorldPointer();
+        world.Engine.WorldPointer = fake;
+        var log = new List<string>();
+        world.Load(() =>
+        {
+            Add<Journal>(FullPicture(RootCanvas("background", behindWorld: true), "bg")).log = log;
+            Add<Journal>(Picture(RootCanvas("hud"), "hud", new(-600, 0), new(100, 100))).log = log;
+        });
+
+        world.Pointer.Click(new Vector2(960, 540));
+        Assert.Equal(new[] { "press 960,540", "release 960,540" }, fake.calls);
+        Assert.Empty(log);
+
+        world.Pointer.Click(new Vector2(360, 540));
+        Assert.Equal(new[] { "hud.down", "hud.up", "hud.click" }, log);
+        Assert.Equal(2, fake.calls.Count);
+
+        // What the world does not take reaches the background.
+        log.Clear();
+        world.Engine.WorldPointer = new FakeWorldPointer(takes: false);
+        world.Pointer.Click(new Vector2(960, 540));
+        Assert.Equal(new[] { "bg.down", "bg.up", "bg.click" }, log);
+    }
+
+    [Fact]
     public void Hover_tints_a_button_and_moving_onto_its_label_keeps_it_hovered()
     {
         using var world = TestWorld.Create();
