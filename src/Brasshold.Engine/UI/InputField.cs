@@ -19,14 +19,33 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
     public int characterLimit;
     public string m_Text = "";
 
+    /// <summary>Caret blinks per second while focused.</summary>
+    public float caretBlinkRate = 0.85f;
+
     Subject<string>? _onValueChanged, _onEndEdit;
     bool _focused;
     char _pendingHigh;
+    double _caretEpoch;
 
     public Observable<string> onValueChanged => _onValueChanged ??= new Subject<string>();
     public Observable<string> onEndEdit => _onEndEdit ??= new Subject<string>();
 
     public bool isFocused => _focused;
+
+    /// <summary>Whether the renderer draws the caret (after the last character) this frame.</summary>
+    public bool caretVisible
+    {
+        get
+        {
+            if (!_focused) return false;
+            if (caretBlinkRate <= 0 || _sceneObject?.engine is not { } engine) return true;
+            var phase = (engine.RealClock.time - _caretEpoch) * caretBlinkRate;
+            return phase - Math.Floor(phase) < 0.5;
+        }
+    }
+
+    // Typing shows the caret at once and restarts its blink.
+    void WakeCaret() => _caretEpoch = _sceneObject?.engine?.RealClock.time ?? 0;
 
     public string text
     {
@@ -42,6 +61,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
         if (characterLimit > 0 && value.Length > characterLimit) value = Truncate(value, characterLimit);
         if (value == text) return;
         m_Text = value;
+        WakeCaret();
         UpdateLabel();
         if (notify) _onValueChanged?.OnNext(value);
     }
@@ -98,6 +118,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
         if (!IsInteractable()) return;
         _focused = true;
         _pendingHigh = '\0';
+        WakeCaret();
     }
 
     public void OnDeselect(BaseEventData eventData) => EndEdit();

@@ -96,6 +96,21 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void The_caret_blinks_on_real_time_while_focused_and_typing_shows_it_again()
+    {
+        using var world = TestWorld.Create();
+        var field = Build(world);
+        Assert.False(field.caretVisible);
+        world.Pointer.Press((RectTransform)field.transform);
+        Assert.True(field.caretVisible);
+        world.Engine.timeScale = 0;
+        world.Run(0.8); // past half a blink at 0.85 blinks a second
+        Assert.False(field.caretVisible);
+        world.Keys.Type("a");
+        Assert.True(field.caretVisible);
+    }
+
+    [Fact]
     public void A_field_that_is_disabled_while_editing_reports_the_end_of_the_edit()
     {
         using var world = TestWorld.Create();
