@@ -4,7 +4,7 @@ namespace Brasshold.Engine.UI;
 /// Fades and gates a whole subtree. Alpha multiplies down the tree and interactable and
 /// blocksRaycasts are and-ed, each up to (and including) the nearest group that ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IHasAlpha
 {
     public float m_Alpha = 1;
     public bool interactable = true;

@@ -5,7 +5,7 @@ namespace Brasshold.Engine.UI;
 /// (the tint that selectables and toggles cross-fade) × the alpha of its canvas groups.
 /// Needs a RectTransform.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IHasColor
 {
     public Color m_Color = Color.white;
 

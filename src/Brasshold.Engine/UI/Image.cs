@@ -7,7 +7,7 @@ namespace Brasshold.Engine.UI;
 /// A sprite stretched over the rectangle (simple), nine-sliced by the sprite's borders (sliced), or
 /// partly shown by <see cref="fillAmount"/> (filled). No sprite draws a plain rectangle of the colour.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, IHasFillAmount
 {
     public enum Type { Simple, Sliced, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial360 }

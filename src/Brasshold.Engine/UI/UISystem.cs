@@ -45,6 +45,9 @@ public sealed class UISystem
         screenWidth = width;
         screenHeight = height;
         screenVersion++;
+        // One screen size for UI and world alike.
+        _engine.screenWidth = width;
+        _engine.screenHeight = height;
         for (var i = 0; i < _canvases.Count; i++) _canvases[i].ApplyLayout();
     }
 
