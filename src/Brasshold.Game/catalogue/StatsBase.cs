@@ -1,0 +1,8 @@
+namespace Brasshold.Catalogue;
+
+/// <summary>Build-wide switches, shipped as data (data/stats.json).</summary>
+public class StatsBase
+{
+    /// <summary>Short start-up curtain, and rewarded videos grant their reward without being shown.</summary>
+    public bool isTestMode;
+}
