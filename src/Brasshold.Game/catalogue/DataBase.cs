@@ -1,6 +1,8 @@
+using Brasshold.Engine;
 namespace Brasshold.Catalogue;
 
 /// <summary>The lockable items and what they cost, shipped as data (data/catalogue.json).</summary>
+[SharedAsset]
 public class DataBase
 {
     public sealed class LockElement

@@ -6,6 +6,7 @@ namespace Brasshold.Core;
 /// The maker's developer account, shipped as data (data/account.json). Each record's
 /// <see cref="Accounts.value"/> has a fixed meaning by position; see the index constants.
 /// </summary>
+[SharedAsset]
 public class AccountBase
 {
     public enum AccountName : int

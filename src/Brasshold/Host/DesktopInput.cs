@@ -17,6 +17,7 @@ internal sealed class DesktopInput
 
     readonly GameWindow _window;
     MouseState _previousMouse;
+    bool _wasDown;
     KeyboardState _previousKeys;
     bool _hasPrevious;
 
@@ -47,7 +48,7 @@ internal sealed class DesktopInput
         var p = ToScreen(mouse.X, mouse.Y);
         if (mouse.X != _previousMouse.X || mouse.Y != _previousMouse.Y) q.PointerMove(p);
         var down = mouse.LeftButton == ButtonState.Pressed && windowActive;
-        var wasDown = _previousMouse.LeftButton == ButtonState.Pressed;
+        var wasDown = _wasDown;
         if (down && !wasDown) q.PointerDown(p);
         else if (!down && wasDown) q.PointerUp(p);
         var wheel = mouse.ScrollWheelValue - _previousMouse.ScrollWheelValue;
@@ -60,7 +61,8 @@ internal sealed class DesktopInput
             if (now && !before) q.KeyDown(key);
             else if (!now && before) q.KeyUp(key);
         }
-        _previousMouse = mouse with { LeftButton = down ? ButtonState.Pressed : ButtonState.Released };
+        _previousMouse = mouse;
+        _wasDown = down;
         _previousKeys = keys;
     }
 
