@@ -23,8 +23,9 @@ public class ZTextValue : Component
     public FormatValue format = FormatValue.i;
     public float timeTick = 0.05f;
     public Text? text;
-    public CompositeDisposable? dis;
-    public CompositeDisposable? disAnima;
+    // Subscriptions of this enable period, never authored: a copy of the label must not share them.
+    public CompositeDisposable? dis { get; private set; }
+    public CompositeDisposable? disAnima { get; private set; }
 
     /// <summary>The first label of that name, inactive ones and stored templates included; none if there is none.</summary>
     public static ZTextValue? FindText(string nameText)
