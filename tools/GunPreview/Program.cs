@@ -21,6 +21,7 @@ internal static class Program
         --debug               draw handles (red trigger, blue slider, green magazine), chamber, pivots, effects
         --scale PX            output pixels per world unit (default 100)
         --bg COLOR|none       background, #RRGGBB (default #D4D4D4)
+        --view X0,Y0,X1,Y1    only this window of the gun, in world units (y up)
         --columns N           contact sheet columns (default 3)
         --out FILE            output PNG (default <id>.png, or sheet.png for several guns)
         """;
@@ -90,6 +91,16 @@ internal static class Program
                 case "--empty": pose.HideFakeBullet = true; break;
                 case "--hide": pose.Hidden.Add(Next()); break;
                 case "--debug": render.Debug = true; break;
+                case "--view":
+                    {
+                        string v = Next();
+                        string[] n = v.Split(',');
+                        if (n.Length != 4) throw new UsageException($"--view wants X0,Y0,X1,Y1, got \"{v}\"");
+                        float x0 = ParseFloat(a, n[0]), y0 = ParseFloat(a, n[1]), x1 = ParseFloat(a, n[2]), y1 = ParseFloat(a, n[3]);
+                        if (x1 <= x0 || y1 <= y0) throw new UsageException("--view needs X0 < X1 and Y0 < Y1");
+                        render.View = new SKRect(x0, y0, x1, y1);
+                        break;
+                    }
                 case "--scale":
                     render.Scale = ParseFloat(a, Next());
                     if (render.Scale is <= 0 or > 1000) throw new UsageException("--scale is 0..1000");

@@ -8,6 +8,9 @@ internal sealed class RenderOptions
     public bool Debug { get; set; }
     public SKColor? Background { get; set; } = new SKColor(0xD4, 0xD4, 0xD4);
     public float MarginUnits { get; set; } = 0.4f;
+
+    // World-unit window (left, bottom, right, top) instead of fitting the whole gun.
+    public SKRect? View { get; set; }
 }
 
 internal static class Renderer
@@ -16,7 +19,7 @@ internal static class Renderer
 
     public static SKImage Render(GunDefinition gun, Scene scene, SvgLibrary svgs, RenderOptions options)
     {
-        var bounds = WorldBounds(gun, scene, options);
+        var bounds = options.View ?? WorldBounds(gun, scene, options);
         float s = options.Scale;
         int w = (int)Math.Ceiling(bounds.Width * s), h = (int)Math.Ceiling(bounds.Height * s);
         // World (y up) -> output pixels (y down).

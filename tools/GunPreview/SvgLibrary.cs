@@ -34,12 +34,15 @@ internal sealed class SvgLibrary(string assetsRoot) : IDisposable
     public static SKRectI? PaintedPixels(SKImage image)
     {
         using var bitmap = SKBitmap.FromImage(image);
+        var pixels = bitmap.GetPixelSpan();
+        int stride = bitmap.RowBytes, bpp = bitmap.BytesPerPixel;
+        // Alpha is the last byte of each pixel in both RGBA and BGRA layouts.
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         for (int y = 0; y < bitmap.Height; y++)
         {
             for (int x = 0; x < bitmap.Width; x++)
             {
-                if (bitmap.GetPixel(x, y).Alpha < 4) continue;
+                if (pixels[y * stride + x * bpp + bpp - 1] < 4) continue;
                 minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
                 minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
             }
