@@ -1,7 +1,9 @@
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Services;
+using Brasshold.Engine.UI;
 
 namespace Brasshold.Testing;
 
@@ -32,6 +34,9 @@ public sealed class TestWorld : IDisposable
             spriteCacheDirectory = Path.Combine(Path.GetTempPath(), "brasshold-test-sprites"),
         });
         GameEngine.ResetStatics();
+        InputSystem.Install(Engine);
+        Pointer = new TestPointer(this);
+        Keys = new TestKeys(this);
     }
 
     public static TestWorld Create(string language = "en", IPreferenceStore? prefs = null) => new(language, prefs);
@@ -42,6 +47,11 @@ public sealed class TestWorld : IDisposable
     public TestApplication App { get; }
     public IResources Resources { get; }
     public string DataPath => _dataPath;
+    public TestPointer Pointer { get; }
+    public TestKeys Keys { get; }
+
+    /// <summary>Resizes the screen (pixels); canvases re-scale at once.</summary>
+    public void SetScreen(int width, int height) => UISystem.For(Engine).SetScreenSize(width, height);
 
     /// <summary>Builds and loads a scene from <paramref name="build"/>; lifecycle calls begin at once.</summary>
     public Scene Load(Action<Scene> build, string? name = null)

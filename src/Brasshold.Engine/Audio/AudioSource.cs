@@ -6,11 +6,11 @@ namespace Brasshold.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    AudioClip? _clip;
-    float _volume = 1;
-    float _pitch = 1;
-    bool _loop;
-    bool _mute;
+    [Authored] AudioClip? _clip;
+    [Authored] float _volume = 1;
+    [Authored] float _pitch = 1;
+    [Authored] bool _loop;
+    [Authored] bool _mute;
     IAudioVoice? _voice;
 
     /// <summary>Play <see cref="clip"/> each time the component is enabled.</summary>

@@ -123,8 +123,8 @@ public sealed class GameEngine : IDisposable
     public IAudioBackend Audio { get; set; }
 
     /// <summary>Size of the window's drawing area in pixels, set by the host when it changes.</summary>
-    public int screenWidth { get; set; } = 1280;
-    public int screenHeight { get; set; } = 720;
+    public int screenWidth { get; set; } = 1920;
+    public int screenHeight { get; set; } = 1080;
 
     public Clock GameClock { get; } = new();
     public Clock RealClock { get; } = new();

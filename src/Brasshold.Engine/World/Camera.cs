@@ -8,11 +8,11 @@ namespace Brasshold.Engine;
 /// centre to the top edge, as wide as the screen's aspect makes it. Screen points are pixels with
 /// the origin at the bottom-left and y up; their z is the distance in front of the camera.
 /// </summary>
-public sealed class Camera : Component, ISlotted
+public sealed class Camera : Component, ISlotted, IHasOrthographicSize
 {
     public const string MainCameraTag = "MainCamera";
 
-    float _orthographicSize = 5;
+    [Authored] float _orthographicSize = 5;
     int _slot = -1;
     int ISlotted.slot { get => _slot; set => _slot = value; }
 

@@ -7,13 +7,14 @@ namespace Brasshold.Engine;
 /// equal orders a larger world z first (so +z puts a picture behind); then creation order.
 /// The picture spans <c>sprite.worldSize</c> around <c>sprite.pivot</c>; a flip mirrors it about the pivot.
 /// </summary>
-public sealed class SpriteRenderer : Component, ISlotted
+public sealed class SpriteRenderer : Component, ISlotted, IHasColor
 {
     int _slot = -1;
     int ISlotted.slot { get => _slot; set => _slot = value; }
 
     public Sprite? sprite;
-    public Color color = Color.white;
+    [Authored] Color _color = Color.white;
+    public Color color { get => _color; set => _color = value; }
     public int sortingOrder;
     public bool flipX;
     public bool flipY;

@@ -1,0 +1,68 @@
+namespace Brasshold.Engine.UI;
+
+/// <summary>
+/// Fades and gates a whole subtree. Alpha multiplies down the tree and interactable and
+/// blocksRaycasts are and-ed, each up to (and including) the nearest group that ignores its parents.
+/// </summary>
+public sealed class CanvasGroup : Component, IHasAlpha
+{
+    public float m_Alpha = 1;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    public bool ignoreParentGroups;
+
+    public float alpha
+    {
+        get => m_Alpha;
+        set => m_Alpha = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>What the groups at and above <paramref name="t"/> add up to.</summary>
+    public static void GetEffective(Transform t, out float alpha, out bool interactable, out bool blocksRaycasts)
+    {
+        alpha = 1;
+        interactable = true;
+        blocksRaycasts = true;
+        for (var p = t; p != null; p = p._parent)
+        {
+            var comps = p.sceneObject._components;
+            var stop = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
+                alpha *= g.m_Alpha;
+                interactable &= g.interactable;
+                blocksRaycasts &= g.blocksRaycasts;
+                stop |= g.ignoreParentGroups;
+            }
+            if (stop) break;
+        }
+    }
+
+    /// <summary>Top-down form of <see cref="GetEffective"/> for tree walks: folds one object's groups into the state.</summary>
+    internal static void Fold(SceneObject o, ref float alpha, ref bool interactable, ref bool blocksRaycasts)
+    {
+        var comps = o._components;
+        bool any = false, reset = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
+            any = true;
+            reset |= g.ignoreParentGroups;
+        }
+        if (!any) return;
+        if (reset)
+        {
+            alpha = 1;
+            interactable = true;
+            blocksRaycasts = true;
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
+            alpha *= g.m_Alpha;
+            interactable &= g.interactable;
+            blocksRaycasts &= g.blocksRaycasts;
+        }
+    }
+}

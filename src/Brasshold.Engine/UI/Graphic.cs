@@ -1,0 +1,93 @@
+namespace Brasshold.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws. It is drawn with <see cref="color"/> × <see cref="canvasColor"/>
+/// (the tint that selectables and toggles cross-fade) × the alpha of its canvas groups.
+/// Needs a RectTransform.
+/// </summary>
+public abstract class Graphic : Component, IHasColor
+{
+    public Color m_Color = Color.white;
+
+    /// <summary>Takes part in pointer raycasts (alpha does not matter).</summary>
+    public bool raycastTarget = true;
+
+    // Unset means white, so an instance made without running initialisers still draws.
+    Color _tint;
+    bool _tinted;
+    Color _fadeFrom, _fadeTo;
+    float _fadeDuration, _fadeElapsed;
+    bool _fading, _fadeRealTime;
+
+    public Color color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+
+    public float alpha
+    {
+        get => m_Color.a;
+        set => m_Color = m_Color.WithAlpha(value);
+    }
+
+    public RectTransform rectTransform =>
+        transform as RectTransform ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' needs a RectTransform.");
+
+    /// <summary>The root canvas this graphic draws in, or none.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            Canvas? root = null;
+            for (var t = transform; t != null; t = t._parent)
+                if (t.sceneObject.GetComponent<Canvas>() is { } c) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>The runtime tint on top of <see cref="color"/>; not authored.</summary>
+    public Color canvasColor => _tinted ? _tint : Color.white;
+
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale)
+    {
+        if (duration <= 0 || _sceneObject?.engine == null)
+        {
+            SetTint(target);
+            _fading = false;
+            return;
+        }
+        _fadeFrom = canvasColor;
+        _fadeTo = target;
+        _fadeDuration = duration;
+        _fadeElapsed = 0;
+        _fadeRealTime = ignoreTimeScale;
+        _fading = true;
+    }
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor((_fading ? _fadeTo : canvasColor).WithAlpha(alpha), duration, ignoreTimeScale);
+
+    protected internal override void Update()
+    {
+        if (!_fading) return;
+        var engine = sceneObject.engine!;
+        _fadeElapsed += _fadeRealTime ? engine.RealClock.deltaTime : engine.GameClock.deltaTime;
+        var t = _fadeElapsed / _fadeDuration;
+        if (t >= 1)
+        {
+            SetTint(_fadeTo);
+            _fading = false;
+        }
+        else
+        {
+            SetTint(ColorMath.Lerp(_fadeFrom, _fadeTo, t));
+        }
+    }
+
+    void SetTint(Color c)
+    {
+        _tint = c;
+        _tinted = true;
+    }
+}

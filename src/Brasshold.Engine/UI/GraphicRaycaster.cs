@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Brasshold.Engine.UI;
+
+/// <summary>
+/// Finds raycast targets under a screen point in one canvas, topmost first: later siblings before
+/// earlier ones, children before their parent (they draw over it).
+/// </summary>
+internal static class GraphicRaycaster
+{
+    internal static Graphic? Raycast(Canvas canvas, Vector2 point, List<Graphic>? all)
+    {
+        var parentWorld = canvas.transform._parent?.localToWorldMatrix ?? Matrix4x4.Identity;
+        return Walk(canvas.sceneObject, point, parentWorld, blocks: true, all);
+    }
+
+    static Graphic? Walk(SceneObject o, Vector2 point, in Matrix4x4 parentWorld, bool blocks, List<Graphic>? all)
+    {
+        if (!o.activeSelf) return null;
+        var world = o.transform.LocalMatrix() * parentWorld;
+        float alpha = 1;
+        var interactable = true;
+        CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
+
+        var children = o.transform._children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = Walk(children[i].sceneObject, point, world, blocks, all);
+            if (hit != null) return hit;
+        }
+        if (!blocks) return null;
+
+        var comps = o._components;
+        for (var i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i] is not Graphic g || !g.raycastTarget || !g.isActiveAndEnabled) continue;
+            if (!Hits(g, world, point)) continue;
+            if (all == null) return g;
+            all.Add(g);
+        }
+        return null;
+    }
+
+    static bool Hits(Graphic g, in Matrix4x4 world, Vector2 point)
+    {
+        if (g.transform is not RectTransform rt) return false;
+        if (!RectTransformUtility.ScreenToLocal(world, point, out var local) || !rt.rect.Contains(local)) return false;
+        var comps = g.sceneObject._components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not IRaycastFilter filter || !c.enabled || !c.IsAlive) continue;
+            try
+            {
+                if (!filter.IsRaycastLocationValid(point, null)) return false;
+            }
+            catch (Exception e)
+            {
+                g.sceneObject.engine?.Log.Error($"Raycast filter {c.GetType().Name} on '{g.name}' failed: {e}");
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Brasshold.Engine.Assets;
+
+namespace Brasshold.Engine.UI;
+
+/// <summary>
+/// A sprite stretched over the rectangle (simple), nine-sliced by the sprite's borders (sliced), or
+/// partly shown by <see cref="fillAmount"/> (filled). No sprite draws a plain rectangle of the colour.
+/// </summary>
+public class Image : Graphic, IHasFillAmount
+{
+    public enum Type { Simple, Sliced, Filled }
+    public enum FillMethod { Horizontal, Vertical, Radial360 }
+    public enum OriginHorizontal { Left, Right }
+    public enum OriginVertical { Bottom, Top }
+    public enum Origin360 { Bottom, Right, Top, Left }
+
+    /// <summary>Canvas units per sprite pixel are this over the sprite's pixels per unit.</summary>
+    public const float referencePixelsPerUnit = 100;
+
+    public Sprite? sprite;
+    public Type type;
+
+    /// <summary>Simple and filled images keep the sprite's aspect, fitted inside the rectangle by its pivot.</summary>
+    public bool preserveAspect;
+
+    /// <summary>Sliced images draw their middle cell.</summary>
+    public bool fillCenter = true;
+
+    /// <summary>Sliced images: larger makes the borders thinner.</summary>
+    public float pixelsPerUnitMultiplier = 1;
+
+    public FillMethod fillMethod = FillMethod.Radial360;
+
+    /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> by method.</summary>
+    public int fillOrigin;
+    public bool fillClockwise = true;
+    public float m_FillAmount = 1;
+
+    public float fillAmount
+    {
+        get => m_FillAmount;
+        set => m_FillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    public bool hasBorder => sprite != null && sprite.border != Vector4.Zero;
+
+    /// <summary>The sprite's size in canvas units (what <see cref="SetNativeSize"/> applies).</summary>
+    public Vector2 nativeSize => sprite == null
+        ? Vector2.Zero
+        : sprite.rect.Size * (referencePixelsPerUnit / (sprite.pixelsPerUnit > 0 ? sprite.pixelsPerUnit : referencePixelsPerUnit));
+
+    /// <summary>Resizes the rectangle to the sprite's own size (anchors are kept).</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = nativeSize;
+    }
+
+    /// <summary>The part of the rectangle the sprite covers, after <see cref="preserveAspect"/>.</summary>
+    public Rect GetDrawingRect()
+    {
+        var rt = rectTransform;
+        var r = rt.rect;
+        if (!preserveAspect || sprite == null || type == Type.Sliced || sprite.rect.height <= 0 || r.height <= 0) return r;
+        var spriteRatio = sprite.rect.width / sprite.rect.height;
+        var rectRatio = r.width / r.height;
+        if (spriteRatio > rectRatio)
+        {
+            var h = r.width / spriteRatio;
+            return new Rect(r.x, r.y + (r.height - h) * rt.pivot.Y, r.width, h);
+        }
+        var w = r.height * spriteRatio;
+        return new Rect(r.x + (r.width - w) * rt.pivot.X, r.y, w, r.height);
+    }
+
+    /// <summary>Appends this image's quads in its local space; returns how many were added.</summary>
+    public int GetQuads(List<UIQuad> quads) => ImageGeometry.Build(this, quads);
+}

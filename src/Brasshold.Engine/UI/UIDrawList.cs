@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Brasshold.Engine.UI;
+
+/// <summary>
+/// The UI in draw order: canvases bottom first; in a canvas, depth first, a parent before its
+/// children and earlier siblings before later ones. Only graphics that are active, enabled, in a
+/// RectTransform and not fully transparent are listed; empty labels are left out.
+/// The buffer is reused from frame to frame.
+/// </summary>
+public sealed class UIDrawList
+{
+    UIDrawItem[] _items = new UIDrawItem[64];
+    int _count;
+
+    public int count => _count;
+
+    /// <summary>Items [0, behindWorldCount) belong to canvases drawn before the world.</summary>
+    public int behindWorldCount { get; private set; }
+
+    public ReadOnlySpan<UIDrawItem> items => _items.AsSpan(0, _count);
+    public ReadOnlySpan<UIDrawItem> behindWorld => _items.AsSpan(0, behindWorldCount);
+    public ReadOnlySpan<UIDrawItem> overWorld => _items.AsSpan(behindWorldCount, _count - behindWorldCount);
+
+    internal void Build(ReadOnlySpan<Canvas> canvases)
+    {
+        // Drop references of the last frame so destroyed graphics can be collected.
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        behindWorldCount = 0;
+        for (var i = 0; i < canvases.Length; i++)
+        {
+            var c = canvases[i];
+            var parentWorld = c.transform._parent?.localToWorldMatrix ?? Matrix4x4.Identity;
+            Walk(c.sceneObject, c, parentWorld, 1f);
+            if (c.renderBehindWorld) behindWorldCount = _count;
+        }
+    }
+
+    void Walk(SceneObject o, Canvas canvas, in Matrix4x4 parentWorld, float alpha)
+    {
+        if (!o.activeSelf) return;
+        var world = o.transform.LocalMatrix() * parentWorld;
+        var interactable = true;
+        var blocks = true;
+        CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
+
+        var comps = o._components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) Add(g, canvas, world, alpha);
+
+        var children = o.transform._children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i].sceneObject, canvas, world, alpha);
+    }
+
+    void Add(Graphic g, Canvas canvas, in Matrix4x4 world, float groupAlpha)
+    {
+        if (g.transform is not RectTransform rt) return;
+        if (g is Text t && string.IsNullOrEmpty(t.text)) return;
+        var color = ColorMath.Multiply(g.color, g.canvasColor);
+        color = color.WithAlpha(color.a * groupAlpha);
+        if (!(color.a > 0)) return;
+
+        var m = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42);
+        var r = rt.rect;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = new UIDrawItem
+        {
+            graphic = g,
+            canvas = canvas,
+            localToScreen = m,
+            rect = r,
+            color = color,
+            pixelScale = MathF.Sqrt(MathF.Abs(m.GetDeterminant())),
+            bottomLeft = Vector2.Transform(new Vector2(r.xMin, r.yMin), m),
+            topLeft = Vector2.Transform(new Vector2(r.xMin, r.yMax), m),
+            topRight = Vector2.Transform(new Vector2(r.xMax, r.yMax), m),
+            bottomRight = Vector2.Transform(new Vector2(r.xMax, r.yMin), m),
+        };
+    }
+}

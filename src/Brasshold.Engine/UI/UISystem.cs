@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Brasshold.Engine.UI;
+
+/// <summary>
+/// The UI of one engine: the screen size, the enabled root canvases, the draw list and the
+/// raycast. The renderer reads <see cref="BuildDrawList"/>; the input phase asks <see cref="Raycast"/>.
+/// </summary>
+public sealed class UISystem
+{
+    public const int DefaultScreenWidth = 1920;
+    public const int DefaultScreenHeight = 1080;
+
+    static readonly ConditionalWeakTable<GameEngine, UISystem> s_systems = new();
+
+    readonly GameEngine _engine;
+    readonly List<Canvas> _canvases = new();
+    Canvas[] _order = new Canvas[8];
+    int _orderCount;
+    int _nextSeq;
+    readonly UIDrawList _drawList = new();
+
+    UISystem(GameEngine engine) { _engine = engine; }
+
+    public static UISystem For(GameEngine engine) => s_systems.GetValue(engine, static e => new UISystem(e));
+
+    public static UISystem current => For(GameEngine.Require());
+
+    internal GameEngine engine => _engine;
+
+    public int screenWidth { get; private set; } = DefaultScreenWidth;
+    public int screenHeight { get; private set; } = DefaultScreenHeight;
+
+    /// <summary>Goes up by one on every size change.</summary>
+    public int screenVersion { get; private set; }
+
+    /// <summary>The host calls this on resize; canvases re-scale at once.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        // A minimised window reports 0; keep the canvases finite.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == screenWidth && height == screenHeight) return;
+        screenWidth = width;
+        screenHeight = height;
+        screenVersion++;
+        // One screen size for UI and world alike.
+        _engine.screenWidth = width;
+        _engine.screenHeight = height;
+        for (var i = 0; i < _canvases.Count; i++) _canvases[i].ApplyLayout();
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c._seq = _nextSeq++;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>
+    /// Enabled root canvases, bottom first: canvases drawn behind the world, then the rest; within
+    /// each, by sorting order, then by the order they were enabled.
+    /// </summary>
+    public ReadOnlySpan<Canvas> GetCanvasesInDrawOrder()
+    {
+        if (_order.Length < _canvases.Count) _order = new Canvas[Math.Max(_canvases.Count, _order.Length * 2)];
+        _orderCount = _canvases.Count;
+        for (var i = 0; i < _orderCount; i++) _order[i] = _canvases[i];
+        // Insertion sort: few canvases, already nearly in order, no allocation.
+        for (var i = 1; i < _orderCount; i++)
+        {
+            var c = _order[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_order[j], c) > 0)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = c;
+        }
+        for (var i = 0; i < _orderCount; i++) _order[i].ApplyLayout();
+        return _order.AsSpan(0, _orderCount);
+    }
+
+    static int Compare(Canvas a, Canvas b)
+    {
+        if (a.renderBehindWorld != b.renderBehindWorld) return a.renderBehindWorld ? -1 : 1;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return a._seq.CompareTo(b._seq);
+    }
+
+    /// <summary>Every visible graphic in draw order; the list is reused, read it before the next call.</summary>
+    public UIDrawList BuildDrawList()
+    {
+        _drawList.Build(GetCanvasesInDrawOrder());
+        return _drawList;
+    }
+
+    /// <summary>The topmost raycast target under <paramref name="screenPoint"/>, or none.</summary>
+    public Graphic? Raycast(Vector2 screenPoint) => Raycast(screenPoint, overWorld: true, behindWorld: true);
+
+    /// <summary>Only canvases drawn over the world: these come before the world's colliders.</summary>
+    public Graphic? RaycastOverWorld(Vector2 screenPoint) => Raycast(screenPoint, overWorld: true, behindWorld: false);
+
+    /// <summary>Only canvases drawn behind the world: these get what the world leaves.</summary>
+    public Graphic? RaycastBehindWorld(Vector2 screenPoint) => Raycast(screenPoint, overWorld: false, behindWorld: true);
+
+    Graphic? Raycast(Vector2 screenPoint, bool overWorld, bool behindWorld)
+    {
+        var order = GetCanvasesInDrawOrder();
+        for (var i = order.Length - 1; i >= 0; i--)
+        {
+            var c = order[i];
+            if (c.renderBehindWorld ? !behindWorld : !overWorld) continue;
+            var hit = GraphicRaycaster.Raycast(c, screenPoint, null);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target under the point, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
+    {
+        var order = GetCanvasesInDrawOrder();
+        for (var i = order.Length - 1; i >= 0; i--) GraphicRaycaster.Raycast(order[i], screenPoint, results);
+    }
+}
