@@ -2,7 +2,6 @@ using System.Numerics;
 using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Testing;
-using Brasshold.Tests.World;
 using Brasshold.Weapons;
 using R3;
 
@@ -38,6 +37,12 @@ public class BoxClickerTests
         return handle;
     }
 
+    static Vector2 Screen(Vector2 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
     static Vector3 ToParent(BoxClicker h, Vector2 world) => h.transform.parent!.InverseTransformPoint(new Vector3(world, 0));
 
     [Theory]
@@ -51,12 +56,9 @@ public class BoxClickerTests
         var handle = Handle(world, down, drag, up);
         var seen = new List<MsgBase>();
         using var _ = MessageBus.Receive().Subscribe(seen.Add);
-        var pointer = new WorldPointerDriver(world.Engine);
-
-        pointer.PressAt(new Vector2(1, 2));
-        world.Step(4); // press, then three held frames without moving
-        pointer.Release();
-        world.Step();
+        world.Pointer.Press(Screen(new Vector2(1, 2)));
+        world.Pointer.Hold(3); // three held frames without moving
+        world.Pointer.Release();
 
         Assert.Equal(expected, string.Join(" ", seen.Select(m => m.id)));
         Assert.All(seen, m => { Assert.Same(handle, m.sender); Assert.Same(handle, m.data); });
@@ -74,14 +76,9 @@ public class BoxClickerTests
         using var _ = MessageBus.Receive(ZShareData.MSG_MOUSE_DRAG).Subscribe(m => deltas.Add(((BoxClicker)m.data!).onMouseDeltaCurrentDrag.Value));
         var ups = 0;
         using var __ = MessageBus.Receive(ZShareData.MSG_MOUSE_UP).Subscribe(_ => ups++);
-        var pointer = new WorldPointerDriver(world.Engine);
-
-        pointer.PressAt(new Vector2(1.1f, 2));
-        world.Step();
-        pointer.MoveTo(new Vector2(1.1f, 2.4f)); // world up is the parent's +x, halved by its scale
-        world.Step();
-        pointer.MoveTo(new Vector2(1.1f, 3f));
-        world.Step();
+        world.Pointer.Press(Screen(new Vector2(1.1f, 2)));
+        world.Pointer.MoveTo(Screen(new Vector2(1.1f, 2.4f))); // world up is the parent's +x, halved by its scale
+        world.Pointer.MoveTo(Screen(new Vector2(1.1f, 3f)));
 
         AssertNear(new Vector3(0.2f, 0, 0), deltas[0]);
         AssertNear(new Vector3(0.3f, 0, 0), deltas[1]);
@@ -90,9 +87,8 @@ public class BoxClickerTests
         AssertNear(new Vector3(0.5f, 0, 0) + new Vector3(0.5f, 0, 0), handle.onMouseDragWithStartPos.Value);
         Assert.Equal(new Vector3(0.5f, 0, 0), handle.transform.localPosition); // it does not move by itself
 
-        pointer.MoveTo(new Vector2(-4, -3)); // far outside the area
-        pointer.Release();
-        world.Step();
+        world.Pointer.MoveTo(Screen(new Vector2(-4, -3))); // far outside the area
+        world.Pointer.Release();
         Assert.Equal(1, ups);
         AssertNear(ToParent(handle, new Vector2(-4, -3)), handle.onMouseUp.Value);
     }
@@ -102,12 +98,8 @@ public class BoxClickerTests
     {
         using var world = TestWorld.Create();
         var handle = Handle(world, true, false, false, canMove: true);
-        var pointer = new WorldPointerDriver(world.Engine);
-
-        pointer.PressAt(new Vector2(1.2f, 2.1f)); // off the handle's centre by (0.2, 0.1)
-        world.Step();
-        pointer.MoveTo(new Vector2(3.2f, 0.1f));
-        world.Step(2);
+        world.Pointer.Press(Screen(new Vector2(1.2f, 2.1f))); // off the handle's centre by (0.2, 0.1)
+        world.Pointer.MoveTo(Screen(new Vector2(3.2f, 0.1f)), frames: 2);
         var centre = handle.transform.position;
         Assert.Equal(3f, centre.X, 4);
         Assert.Equal(0f, centre.Y, 4);

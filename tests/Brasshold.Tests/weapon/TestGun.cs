@@ -2,7 +2,6 @@ using System.Numerics;
 using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Testing;
-using Brasshold.Tests.World;
 using Brasshold.Weapons;
 
 namespace Brasshold.Tests.weapon;
@@ -23,15 +22,17 @@ sealed class TestGun
     public static readonly Vector2 MagazineAt = new(-0.6f, -1.4f);
 
     readonly TestWorld _world;
-    readonly WorldPointerDriver _pointer;
-    Vector2 _at;
 
     TestGun(TestWorld world, Weapon weapon, SceneObject stage)
     {
         _world = world;
         this.weapon = weapon;
         this.stage = stage;
-        _pointer = new WorldPointerDriver(world.Engine);
+        world.Pointer.worldToScreen = static p =>
+        {
+            var s = Camera.main!.WorldToScreenPoint(p);
+            return new Vector2(s.X, s.Y);
+        };
     }
 
     public Weapon weapon { get; }
@@ -140,30 +141,17 @@ sealed class TestGun
 
     // ---- hands on the gun -----------------------------------------------------------------
 
-    /// <summary>Presses at a world point; the press lands in the next frame's input phase.</summary>
-    public void Press(Vector2 at)
-    {
-        _at = at;
-        _pointer.PressAt(at);
-        _world.Step();
-    }
+    /// <summary>Presses at a world point; the press lands in the frame this steps.</summary>
+    public void Press(Vector2 at) => _world.Pointer.PressWorld(new Vector3(at, 0));
 
     /// <summary>Moves the held pointer by <paramref name="dx"/> world units in equal steps, one per frame.</summary>
     public void DragBy(float dx, int frames)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            _at.X += dx / frames;
-            _pointer.MoveTo(_at);
-            _world.Step();
-        }
+        var cam = Camera.main!;
+        _world.Pointer.DragBy(dx * cam.pixelHeight / cam.viewSize.Y, 0, frames);
     }
 
-    public void Release()
-    {
-        _pointer.Release();
-        _world.Step();
-    }
+    public void Release() => _world.Pointer.Release();
 
     /// <summary>Fires with the on-screen button and lets the whole cycle (pull, shot, trigger return) play out.</summary>
     public void Fire()
