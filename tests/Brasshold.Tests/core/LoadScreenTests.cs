@@ -2,7 +2,7 @@ using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Brasshold.Tests.UI;
+using Brasshold.Tests.Engine.UI;
 
 namespace Brasshold.Tests.core;
 

@@ -1,7 +1,7 @@
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Brasshold.Tests.UI;
+using Brasshold.Tests.Engine.UI;
 using Brasshold.UI;
 
 namespace Brasshold.Tests.ui;

@@ -59,7 +59,7 @@ public class MoveRangeTests
             part.transform.localPosition = Rest;
             part.transform.localScale = new Vector3(2, 2, 1);
             var picture = part.AddComponent<SpriteRenderer>();
-            picture.sprite = World.SpriteRendererTests.Square();
+            picture.sprite = Engine.World.SpriteRendererTests.Square();
             var range = part.AddComponent<MoveRange>();
             var marker = range.Clone();
 
