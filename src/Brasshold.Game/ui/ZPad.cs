@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Audio;
 using Brasshold.Engine;
 using Brasshold.Engine.Reactive;
 using R3;
@@ -37,14 +38,14 @@ public class ZPad : Component
     {
         // Each call adds one more link for this enable period; they all do the same.
         LinkActive();
-        PadSounds.Play("popupOpen");
+        ZSound.Play("popupOpen", false, true, true);
         if (type == -1) type = showType;
         Show(type);
     }
 
     public void BtnHide(int type)
     {
-        PadSounds.Play("popupClose");
+        ZSound.Play("popupClose", false, true, true);
         if (type == -1) type = hideType;
         Hide(type);
     }
@@ -110,14 +111,4 @@ public class ZPad : Component
         GameEngine.Require().Log.Error($"ZPad '{name}' has no pad to move.");
         return null;
     }
-}
-
-/// <summary>Where the pad's sounds go; the sound manager takes them once it is in place.</summary>
-internal static class PadSounds
-{
-    internal static Action<string>? play;
-
-    static PadSounds() => GameEngine.RegisterStaticReset(static () => play = null);
-
-    internal static void Play(string clipName) => play?.Invoke(clipName);
 }

@@ -6,7 +6,7 @@ using Brasshold.Engine.Services;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
 using Brasshold.UI;
-using static Brasshold.Tests.UI.UiKit;
+using static Brasshold.Tests.Engine.UI.UiKit;
 
 namespace Brasshold.Tests.ui;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Brasshold.Audio;
 using Brasshold.Engine;
 using Brasshold.Testing;
 using Brasshold.UI;
-using static Brasshold.Tests.UI.UiKit;
+using static Brasshold.Tests.Engine.UI.UiKit;
 
 namespace Brasshold.Tests.ui;
 
@@ -10,11 +11,13 @@ public class ZPadTests
 {
     const float Shown = 0, Hidden = -600;
 
-    sealed class Rig(TestWorld world, ZPad pad, List<string> sounds)
+    sealed class Rig(TestWorld world, ZPad pad)
     {
         public readonly TestWorld world = world;
         public readonly ZPad pad = pad;
-        public readonly List<string> sounds = sounds;
+
+        /// <summary>What the pad had the sound manager play, in order.</summary>
+        public string[] sounds => world.Audio.plays.Select(p => p.clipName).ToArray();
 
         public float x => pad.padRect!.anchoredPosition.X;
 
@@ -31,8 +34,6 @@ public class ZPadTests
     static Rig Build(bool isShowOnEnable = false, int showType = 1, int hideType = 1)
     {
         var world = TestWorld.Create();
-        var sounds = new List<string>();
-        PadSounds.play = sounds.Add;
         ZPad pad = null!;
         world.Load(() =>
         {
@@ -47,7 +48,7 @@ public class ZPadTests
             pad.hideType = hideType;
         });
         pad.OnEnableInScene();
-        return new Rig(world, pad, sounds);
+        return new Rig(world, pad);
     }
 
     [Theory]
@@ -83,6 +84,11 @@ public class ZPadTests
         rig.Is(isShow: false, isOpen: false, at: Hidden);
 
         Assert.Equal(["popupOpen", "popupOpen"], rig.sounds);
+        // One unique, removable, unlooped channel, restarted by the second press.
+        var channel = Assert.Single(ZSound.clips);
+        Assert.Equal("popupOpen", channel.clipName);
+        Assert.True(channel.destroy);
+        Assert.False(channel.source.loop);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
 using Brasshold.UI;
-using static Brasshold.Tests.UI.UiKit;
+using static Brasshold.Tests.Engine.UI.UiKit;
 using Format = Brasshold.UI.ZTextValue.FormatValue;
 
 namespace Brasshold.Tests.ui;
