@@ -105,6 +105,12 @@ public class Weapon : Component
 
     public void Shot() => StartRoutine(CrtShot());
 
+    // One shot at a time: a reload that ends during a shot re-arms isCanShot, and a second cycle
+    // running beside the first would chamber twice and strand a cartridge.
+    bool _shotRunning;
+
+    protected override void OnDisable() => _shotRunning = false;
+
     public void Reload() => StartRoutine(CrtReload());
 
     /// <summary>The fire button: a quick full pull that fires, then the trigger eases back.</summary>
@@ -214,8 +220,9 @@ public class Weapon : Component
 
     IEnumerator CrtShot()
     {
-        if (!isCanShot.Value) yield break;
+        if (!isCanShot.Value || _shotRunning) yield break;
         isCanShot.Value = false;
+        _shotRunning = true;
 
         var hammer = hammerMoveRange;
         if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
@@ -242,6 +249,7 @@ public class Weapon : Component
         }
         yield return Wait.Seconds(timeSlider);
 
+        _shotRunning = false;
         if (!isEmptyMagazine.Value) isCanShot.Value = true;
         else if (ZPreferences.autoReloadEnabled.Value) Reload();
     }

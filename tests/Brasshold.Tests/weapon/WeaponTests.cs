@@ -138,6 +138,33 @@ public class WeaponTests
         Assert.Equal(9, gun.ammo);
     }
 
+    [Fact]
+    public void Fire_pressed_every_frame_through_a_reload_runs_one_cycle_at_a_time_and_strands_no_cartridge()
+    {
+        using var world = TestWorld.Create();
+        var gun = TestGun.Spawn(world);
+        var w = gun.weapon;
+        for (var i = 0; i < 5; i++) gun.Fire();
+        var shotsBefore = gun.Plays(TestGun.Shot);
+
+        w.Reload();
+        Assert.True(world.RunUntil(() => gun.ammo == 10, 2));
+        // The slide is still closing on an empty chamber: pull now and again as soon as allowed.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            w.Shot();
+            world.Step();
+        }
+        world.Run(2.5); // every thrown case has landed and gone
+
+        var shotsAfterReload = gun.Plays(TestGun.Shot) - shotsBefore;
+        Assert.True(shotsAfterReload > 0);
+        Assert.Equal(10 - shotsAfterReload, gun.ammo); // one cartridge per shot, no more
+        var cartridges = EngineObject.FindObjectsOfType<Bullet>(includeInactive: true).Count;
+        Assert.Equal(gun.ammo > 0 ? 1 : 0, cartridges); // only the chambered one is left
+        Assert.Equal(w.currentBullet == null ? 0 : 1, cartridges);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
