@@ -42,7 +42,7 @@ public static class PolicyDialogTemplate
         var linkArea = Picture(link, null, Color.clear, raycast: true);
         link.sceneObject.AddComponent<Button>().targetGraphic = linkArea;
         Label(Stretch(link, "Label"), linkText, BodySize, Brass, TextAnchor.MiddleCenter, bold: true);
-        var underline = Math.Min(EstimateWidth(linkText, BodySize), 780);
+        var underline = Math.Min(EstimateWidth(linkText, BodySize) * 0.88f, 780);
         Picture(Box(link, "Underline", new Vector2(0, -24), new Vector2(underline, 2)), null, Brass.WithAlpha(0.6f));
 
         return root;

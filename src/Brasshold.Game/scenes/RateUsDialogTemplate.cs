@@ -67,15 +67,18 @@ public static class RateUsDialogTemplate
         Label(f, "Message", Pick("What would make Brasshold better for you?", "Что сделало бы Брасхолд лучше для вас?"),
             new Vector2(0, 150), new Vector2(860, 90), BodySize, TextSecondary);
 
-        var field = Box(f, "Input", new Vector2(0, 10), new Vector2(860, 104));
-        var fieldImage = Picture(field, null, Gunmetal, raycast: true);
+        var field = Box(f, "Input", new Vector2(0, 0), new Vector2(860, 180));
+        Picture(field, null, Color.clear, raycast: true);
+        // The frame's rounded edge sits a few units in from its rectangle; the fill stays inside it.
+        var fill = Picture(Stretch(field, "Fill", 8), null, Gunmetal);
         Picture(Stretch(field, "Frame"), "tile_frame", Color.white);
         var input = field.sceneObject.AddComponent<InputField>();
-        input.targetGraphic = fieldImage;
-        input.characterLimit = 500;
-        input.textComponent = Label(Stretch(field, "Text", 28), "", BodySize, TextMain, TextAnchor.MiddleLeft);
-        input.placeholder = Label(Stretch(field, "Placeholder", 28),
-            Pick("Type your feedback here", "Напишите ваш отзыв здесь"), BodySize, TextSecondary.WithAlpha(0.7f), TextAnchor.MiddleLeft);
+        input.targetGraphic = fill;
+        // Three lines fit the box; the limit keeps the text inside it.
+        input.characterLimit = 150;
+        input.textComponent = Label(Stretch(field, "Text", 26), "", BodySize, TextMain, TextAnchor.UpperLeft);
+        input.placeholder = Label(Stretch(field, "Placeholder", 26),
+            Pick("Type your feedback here", "Напишите ваш отзыв здесь"), BodySize, TextSecondary.WithAlpha(0.7f), TextAnchor.UpperLeft);
         rate.inputField = input;
 
         rate.backBtn = Button(f, "Back", Pick("Back", "Назад"), new Vector2(-215, -170), new Vector2(390, 92), primary: false);
