@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 
@@ -7,6 +8,7 @@ namespace Brasshold.Scenes;
 /// <summary>
 /// Shared look of the app's dialogs: the gunmetal-and-brass palette, the ui/ art and terse
 /// builders for boxes, pictures, labels and buttons (canvas units, centre-anchored unless said).
+/// Labels are authored in English and carry their Russian text for <see cref="LocalizeText"/>.
 /// </summary>
 internal static class DialogKit
 {
@@ -21,16 +23,6 @@ internal static class DialogKit
     public const int TitleSize = 50;
     public const int BodySize = 32;
     public const int ButtonTextSize = 36;
-
-    /// <summary>The dialog text for the user's language, chosen when the dialog is built.</summary>
-    public static string Pick(string english, string russian) => IsRussian() ? russian : english;
-
-    static bool IsRussian()
-    {
-        var language = GameEngine.Current?.App.systemLanguage;
-        return language != null && (string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase)
-                                    || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase));
-    }
 
     public static Engine.Assets.Sprite Sprite(string name) => GameEngine.Require().Sprites.Load("ui/" + name);
 
@@ -72,29 +64,31 @@ internal static class DialogKit
     public static Image Panel(Transform parent, string name, Vector2 size) =>
         Picture(Box(parent, name, Vector2.Zero, size), "panel", Color.white, raycast: true);
 
-    public static Text Label(RectTransform on, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    /// <summary>A label in English; with <paramref name="russian"/>, a Russian system shows that instead.</summary>
+    public static Text Label(RectTransform on, string english, string? russian, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
     {
         var label = on.sceneObject.AddComponent<Text>();
-        label.text = text;
+        label.text = english;
         label.fontSize = size;
         label.color = color;
         label.alignment = alignment;
         label.bold = bold;
         label.raycastTarget = false;
+        if (russian != null) on.sceneObject.AddComponent<LocalizeText>().text_ru = russian;
         return label;
     }
 
-    public static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, Color color, bool bold = false) =>
-        Label(Box(parent, name, position, size), text, fontSize, color, TextAnchor.MiddleCenter, bold);
+    public static Text Label(Transform parent, string name, string english, string? russian, Vector2 position, Vector2 size, int fontSize, Color color, bool bold = false) =>
+        Label(Box(parent, name, position, size), english, russian, fontSize, color, TextAnchor.MiddleCenter, bold);
 
     /// <summary>A button on the primary (brass) or the plain (gunmetal) art, with its label.</summary>
-    public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2 size, bool primary)
+    public static Button Button(Transform parent, string name, string english, string? russian, Vector2 position, Vector2 size, bool primary)
     {
         var rt = Box(parent, name, position, size);
         var image = Picture(rt, primary ? "button_primary" : "button", Color.white, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
         button.targetGraphic = image;
-        Label(Stretch(rt, "Label", 12), label, ButtonTextSize, primary ? TextOnBrass : TextMain, bold: true);
+        Label(Stretch(rt, "Label", 12), english, russian, ButtonTextSize, primary ? TextOnBrass : TextMain, bold: true);
         return button;
     }
 

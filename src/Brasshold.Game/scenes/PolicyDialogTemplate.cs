@@ -25,25 +25,23 @@ public static class PolicyDialogTemplate
         var panel = Panel(t, "Panel", new Vector2(1080, 660)).transform;
 
         Picture(Box(panel, "Icon", new Vector2(0, 242), new Vector2(104, 104)), "policy", Brass);
-        Label(panel, "Title", Pick("Your privacy", "Ваша конфиденциальность"),
+        Label(panel, "Title", "Your privacy", "Ваша конфиденциальность",
             new Vector2(0, 160), new Vector2(960, 64), TitleSize, TextMain, bold: true);
-        Label(panel, "Message", Pick(
-                "Brasshold keeps your settings on this device. Please read our privacy policy and accept it to start playing.",
-                "Брасхолд хранит ваши настройки на этом устройстве. Прочитайте нашу политику конфиденциальности и примите её, чтобы начать игру."),
+        Label(panel, "Message",
+            "Brasshold keeps your settings on this device. Please read our privacy policy and accept it to start playing.",
+            "Брасхолд хранит ваши настройки на этом устройстве. Прочитайте нашу политику конфиденциальности и примите её, чтобы начать игру.",
             new Vector2(0, 62), new Vector2(920, 120), BodySize, TextSecondary);
 
         BuildConsent(panel);
 
-        Button(panel, "Accept", Pick("Accept and continue", "Принять и продолжить"),
+        Button(panel, "Accept", "Accept and continue", "Принять и продолжить",
             new Vector2(0, -250), new Vector2(560, 92), primary: true);
 
-        var linkText = Pick("Read the privacy policy", "Прочитать политику конфиденциальности");
         var link = Box(panel, PolicyButtonName, new Vector2(0, -40), new Vector2(820, 60));
         var linkArea = Picture(link, null, Color.clear, raycast: true);
         link.sceneObject.AddComponent<Button>().targetGraphic = linkArea;
-        Label(Stretch(link, "Label"), linkText, BodySize, Brass, TextAnchor.MiddleCenter, bold: true);
-        var underline = Math.Min(EstimateWidth(linkText, BodySize) * 0.88f, 780);
-        Picture(Box(link, "Underline", new Vector2(0, -24), new Vector2(underline, 2)), null, Brass.WithAlpha(0.6f));
+        Label(Stretch(link, "Label"), "Read the privacy policy", "Прочитать политику конфиденциальности",
+            BodySize, Brass, TextAnchor.MiddleCenter, bold: true);
 
         return root;
     }
@@ -58,8 +56,8 @@ public static class PolicyDialogTemplate
         var boxImage = Picture(box, "button", Color.white);
         var check = Picture(Box(box, "Check", new Vector2(0, 2), new Vector2(60, 60)), "check", Brass);
 
-        var label = Box(row, "Label", new Vector2(50, 0), new Vector2(760, 80));
-        Label(label, Pick("I have read and accept the privacy policy", "Я прочитал(а) и принимаю политику конфиденциальности"),
+        Label(Box(row, "Label", new Vector2(50, 0), new Vector2(760, 80)),
+            "I have read and accept the privacy policy", "Я прочитал(а) и принимаю политику конфиденциальности",
             BodySize, TextMain, TextAnchor.MiddleLeft);
 
         var toggle = row.sceneObject.AddComponent<Toggle>();

@@ -33,11 +33,10 @@ public static class RateUsDialogTemplate
         rate.bacgroundImage = Backdrop(t);
 
         var panel = Panel(t, "Panel", PanelSize).transform;
-        Label(panel, "Title", Pick("Enjoying Brasshold?", "Нравится Брасхолд?"),
+        Label(panel, "Title", "Enjoying Brasshold?", "Нравится Брасхолд?",
             new Vector2(0, 235), new Vector2(900, 64), TitleSize, TextMain, bold: true);
-        Label(panel, "Message", Pick(
-                "Tap a star to rate the app. Your rating helps us a lot!",
-                "Нажмите на звезду, чтобы оценить приложение. Ваша оценка нам очень поможет!"),
+        Label(panel, "Message", "Tap a star to rate the app. Your rating helps us a lot!",
+            "Нажмите на звезду, чтобы оценить приложение. Ваша оценка нам очень поможет!",
             new Vector2(0, 150), new Vector2(860, 90), BodySize, TextSecondary);
 
         var stars = Box(panel, "Stars", new Vector2(0, 30), new Vector2(720, 130));
@@ -47,9 +46,9 @@ public static class RateUsDialogTemplate
             rate.starsImages.Add(Picture(star, "star_full", Unchosen, raycast: true));
         }
 
-        rate.noBtn = Button(panel, "No", Pick("No, thanks", "Нет, спасибо"), new Vector2(-215, -170), new Vector2(390, 92), primary: false);
-        rate.yesBtn = ConfirmButton(panel, "Yes", Pick("Rate", "Оценить"));
-        Label(panel, "Later", Pick("Tap outside this window to decide later", "Нажмите вне окна, чтобы решить позже"),
+        rate.noBtn = Button(panel, "No", "No, thanks", "Нет, спасибо", new Vector2(-215, -170), new Vector2(390, 92), primary: false);
+        rate.yesBtn = ConfirmButton(panel, "Yes", "Rate", "Оценить");
+        Label(panel, "Later", "Tap outside this window to decide later", "Нажмите вне окна, чтобы решить позже",
             new Vector2(0, -268), new Vector2(900, 40), 26, TextSecondary);
 
         BuildFeedback(t, rate);
@@ -62,9 +61,9 @@ public static class RateUsDialogTemplate
         var f = form.transform;
         rate.feedbackObj = form.sceneObject;
 
-        Label(f, "Title", Pick("Tell us what to improve", "Расскажите, что улучшить"),
+        Label(f, "Title", "Tell us what to improve", "Расскажите, что улучшить",
             new Vector2(0, 235), new Vector2(900, 64), TitleSize, TextMain, bold: true);
-        Label(f, "Message", Pick("What would make Brasshold better for you?", "Что сделало бы Брасхолд лучше для вас?"),
+        Label(f, "Message", "What would make Brasshold better for you?", "Что сделало бы Брасхолд лучше для вас?",
             new Vector2(0, 150), new Vector2(860, 90), BodySize, TextSecondary);
 
         var field = Box(f, "Input", new Vector2(0, 0), new Vector2(860, 180));
@@ -76,20 +75,20 @@ public static class RateUsDialogTemplate
         input.targetGraphic = fill;
         // Three lines fit the box; the limit keeps the text inside it.
         input.characterLimit = 150;
-        input.textComponent = Label(Stretch(field, "Text", 26), "", BodySize, TextMain, TextAnchor.UpperLeft);
+        input.textComponent = Label(Stretch(field, "Text", 26), "", null, BodySize, TextMain, TextAnchor.UpperLeft);
         input.placeholder = Label(Stretch(field, "Placeholder", 26),
-            Pick("Type your feedback here", "Напишите ваш отзыв здесь"), BodySize, TextSecondary.WithAlpha(0.7f), TextAnchor.UpperLeft);
+            "Type your feedback here", "Напишите ваш отзыв здесь", BodySize, TextSecondary.WithAlpha(0.7f), TextAnchor.UpperLeft);
         rate.inputField = input;
 
-        rate.backBtn = Button(f, "Back", Pick("Back", "Назад"), new Vector2(-215, -170), new Vector2(390, 92), primary: false);
-        rate.sendBtn = ConfirmButton(f, "Send", Pick("Send", "Отправить"));
+        rate.backBtn = Button(f, "Back", "Back", "Назад", new Vector2(-215, -170), new Vector2(390, 92), primary: false);
+        rate.sendBtn = ConfirmButton(f, "Send", "Send", "Отправить");
         form.sceneObject.SetActive(false);
     }
 
     // Authored as the dialog shows itself when it starts, so its first frame already looks right.
-    static Button ConfirmButton(Transform parent, string name, string label)
+    static Button ConfirmButton(Transform parent, string name, string english, string russian)
     {
-        var button = Button(parent, name, label, new Vector2(215, -170), new Vector2(390, 92), primary: true);
+        var button = Button(parent, name, english, russian, new Vector2(215, -170), new Vector2(390, 92), primary: true);
         ((Image)button.targetGraphic!).color = MainColor;
         button.sceneObject.SetActive(false);
         return button;

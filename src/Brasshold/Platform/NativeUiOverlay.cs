@@ -47,7 +47,7 @@ internal sealed class NativeUiOverlay : Component
         _toastGroup.blocksRaycasts = false;
         _toastGroup.interactable = false;
         _toastGroup.alpha = 0;
-        _toastText = Label(Stretch(_toast, "Text"), "", ToastTextSize, TextMain);
+        _toastText = Label(Stretch(_toast, "Text"), "", null, ToastTextSize, TextMain);
         _toast.sceneObject.SetActive(false);
     }
 
@@ -106,19 +106,19 @@ internal sealed class NativeUiOverlay : Component
         var cursor = height / 2 - AlertPad;
         if (hasTitle)
         {
-            Label(panel, "Title", title, new Vector2(0, cursor - titleHeight / 2), new Vector2(inner, titleHeight), AlertTitleSize, Brass, bold: true);
+            Label(panel, "Title", title, null, new Vector2(0, cursor - titleHeight / 2), new Vector2(inner, titleHeight), AlertTitleSize, Brass, bold: true);
             cursor -= titleHeight + 18;
         }
-        Label(panel, "Message", message, new Vector2(0, cursor - messageHeight / 2), new Vector2(inner, messageHeight), AlertTextSize, TextMain);
+        Label(panel, "Message", message, null, new Vector2(0, cursor - messageHeight / 2), new Vector2(inner, messageHeight), AlertTextSize, TextMain);
 
         var handle = new AlertHandle(owner, alert.sceneObject, onPositive, onNegative);
         var buttonsY = -height / 2 + AlertPad + ButtonHeight / 2;
         if (negativeText != null)
         {
-            var negative = Button(panel, "Negative", negativeText, new Vector2(-200, buttonsY), new Vector2(360, ButtonHeight), primary: false);
+            var negative = Button(panel, "Negative", negativeText, null, new Vector2(-200, buttonsY), new Vector2(360, ButtonHeight), primary: false);
             negative.onClick.Subscribe(handle, static (_, h) => h.Answer(positive: false));
         }
-        var positive = Button(panel, "Positive", positiveText,
+        var positive = Button(panel, "Positive", positiveText, null,
             new Vector2(negativeText != null ? 200 : 0, buttonsY), new Vector2(negativeText != null ? 360 : 400, ButtonHeight), primary: true);
         positive.onClick.Subscribe(handle, static (_, h) => h.Answer(positive: true));
 
