@@ -3,6 +3,7 @@ using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Services;
+using Brasshold.Platform;
 
 namespace Brasshold.Desktop.Host;
 
@@ -38,6 +39,11 @@ public static class DesktopHost
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
         });
         GameEngine.ResetStatics();
+        NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
+        NativeServices.nativeUi = new DesktopNativeUi();
+        app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
+            app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
+            ToastDuration.Short);
         using var game = new BrassholdGame(engine, app, options, paths, memory);
         game.Run();
         return game.exitCode;
