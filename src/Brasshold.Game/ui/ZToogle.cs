@@ -68,6 +68,9 @@ public class ZToogle : Component
 
     void Flip()
     {
+        // Like the platform controls, a toggle under a non-interactable group does not react.
+        CanvasGroup.GetEffective(mainImage!.transform, out _, out var interactable, out _);
+        if (!interactable) return;
         isOn.Value = !isOn.Value;
         if (isOn.Value) ZSound.Click();
         else ZSound.ClickBack();

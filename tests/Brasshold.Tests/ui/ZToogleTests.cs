@@ -2,6 +2,7 @@ using System.Numerics;
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
+using Brasshold.Engine.UI;
 using Brasshold.Testing;
 using Brasshold.UI;
 using static Brasshold.Tests.Engine.UI.UiKit;
@@ -104,10 +105,16 @@ public class ZToogleTests
     }
 
     [Fact]
-    public void A_disabled_toggle_ignores_presses_and_shows_its_value_when_enabled_again()
+    public void A_disabled_or_non_interactable_toggle_ignores_presses_and_shows_its_value_when_enabled_again()
     {
         using var world = TestWorld.Create();
         var t = Load(world, "sleep", sceneIsOn: false);
+        var group = t.transform.parent!.sceneObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        world.Pointer.Click(Rect(t));
+        Assert.False(t.isOn.Value);
+        group.interactable = true;
+
         t.enabled = false;
         world.Pointer.Click(Rect(t));
         Assert.False(t.isOn.Value);
