@@ -34,7 +34,7 @@ public static partial class MainScene
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "settings", new Vector2(-300, 364), 72, BrassLight);
         Label(Centred(panel, "Title", new Vector2(0, 364), new Vector2(520, 76)), "Settings", "Настройки", 58, TextMain, bold: true);
-        RoundButton(panel, "settings_close", "close", TopRight, new Vector2(-30, -30), 96, BackTap);
+        RoundButton(panel, "settings_close", "close", TopRight, new Vector2(-74, -74), 96, BackTap);
 
         for (var i = 0; i < SettingRows.Length; i++)
         {
@@ -119,22 +119,22 @@ public static partial class MainScene
         var rt = (RectTransform)root.transform;
         rt.Stretch();
         Backdrop(rt);
-        var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 820));
+        var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
         Picture(panel, "panel", Color.white, raycast: true);
-        Icon(panel, "Icon", "info", new Vector2(-290, 332), 72, BrassLight);
-        Label(Centred(panel, "Title", new Vector2(20, 332), new Vector2(520, 76)), "How to play", "Как играть", 58, TextMain, bold: true);
-        RoundButton(panel, "info_close", "close", TopRight, new Vector2(-30, -30), 96, BackTap);
+        Icon(panel, "Icon", "info", new Vector2(-290, 362), 72, BrassLight);
+        Label(Centred(panel, "Title", new Vector2(20, 362), new Vector2(520, 76)), "How to play", "Как играть", 58, TextMain, bold: true);
+        RoundButton(panel, "info_close", "close", TopRight, new Vector2(-74, -74), 96, BackTap);
         for (var i = 0; i < HowTo.Length; i++)
         {
             var (icon, english, russian) = HowTo[i];
-            var line = Centred(panel, "Line" + i, new Vector2(0, 206 - i * 104), new Vector2(1020, 92));
+            var line = Centred(panel, "Line" + i, new Vector2(0, 236 - i * 104), new Vector2(1020, 92));
             Icon(line, "Icon", icon, new Vector2(-462, 0), 64, BrassLight);
             Label(Rect(line, "Text", Left, Left, new Vector2(110, 0), new Vector2(900, 92)), english, russian, 34, TextMain, TextAnchor.MiddleLeft);
         }
-        Label(Centred(panel, "Keys", new Vector2(0, -236), new Vector2(1040, 50)),
+        Label(Centred(panel, "Keys", new Vector2(0, -210), new Vector2(980, 90)),
             "Keyboard: Space fires, R reloads, the mouse wheel zooms, Esc goes back, F11 full screen.",
             "Клавиатура: пробел — огонь, R — перезарядка, колесо мыши — масштаб, Esc — назад, F11 — весь экран.", 28, TextSecondary);
-        WideButton(panel, "info_close", "Got it", "Понятно", Bottom, new Vector2(0, 50), new Vector2(380, 104), primary: true);
+        WideButton(panel, "info_close", "Got it", "Понятно", Bottom, new Vector2(0, 46), new Vector2(380, 104), primary: true);
         return root;
     }
 

@@ -57,13 +57,13 @@ public static partial class MainScene
         button.AddListener(screen.BtnShowHidePanel);
         screen.linesBtnPanelImage.AddRange(Bars(toggle));
 
-        var ads = RoundButton(wallet, "ads", "video", Right, new Vector2(-132, 0), 112, sound: "-", iconColor: BrassLight);
+        var ads = RoundButton(wallet, "ads", "video", Right, new Vector2(-188, 0), 112, sound: "-", iconColor: BrassLight);
         ButtonOf(ads).AddListener(screen.btnShowAds);
         var plus = Rect(ads.transform, "Reward", Bottom, new Vector2(0, -14), new Vector2(92, 42));
         Picture(plus, "badge", Color.white);
         Label(Fill(plus, "Label"), "+" + db.coinForAds.ToString(CultureInfo.InvariantCulture), null, 26, BrassLight, bold: true);
 
-        var coins = Rect(wallet, "Coins", Right, Right, new Vector2(-268, 0), new Vector2(330, 100));
+        var coins = Rect(wallet, "Coins", Right, Right, new Vector2(-270, 0), new Vector2(330, 100));
         Picture(coins, "badge", Color.white);
         Icon(coins, "Coin", "coin", new Vector2(-118, 0), 84, Color.white);
         var amount = Label(Rect(coins, "Amount", Centre, new Vector2(36, 0), new Vector2(220, 80)), "0", null, 50, TextMain, TextAnchor.MiddleCenter, bold: true);
@@ -109,9 +109,9 @@ public static partial class MainScene
         var pager = dots.sceneObject.AddComponent<CarouselDots>();
         pager.screen = screen;
         for (var i = 0; i < guns.Count; i++)
-            pager.dots.Add(Picture(Centred(dots, "Dot" + i, new Vector2((i - (guns.Count - 1) / 2f) * 34, 0), new Vector2(16, 16)), "slider_knob", Color.white));
+            pager.dots.Add(Picture(Centred(dots, "Dot" + i, new Vector2((i - (guns.Count - 1) / 2f) * 34, 0), new Vector2(18, 18)), "toggle_knob", Color.white));
 
-        var holder = Rect(panel, "PlayHolder", Bottom, new Vector2(0, 150), new Vector2(500, 140));
+        var holder = Rect(panel, "PlayHolder", Bottom, new Vector2(0, 84), new Vector2(500, 140));
         var play = WideButton(holder, "play", "PLAY", "ИГРАТЬ", Centre, Vector2.Zero, new Vector2(500, 140), primary: true, icon: "play", fontSize: 60);
         screen.playBtn = ButtonOf(play);
         PopIn(holder, "start");
@@ -120,7 +120,7 @@ public static partial class MainScene
     static Transform BuildGunSlot(RectTransform content, int index, GunEntry gun, int cost)
     {
         var slot = Centred(content, "Gun" + index, new Vector2(index * CarouselSpacing, 0), SlotSize);
-        Picture(Centred(slot, "Shadow", new Vector2(0, -150), new Vector2(820, 110)), "dot", Color.black.WithAlpha(0.6f));
+        Picture(Centred(slot, "Shadow", new Vector2(0, -150), new Vector2(820, 110)), "dot", Color.black.WithAlpha(0.6f)).preserveAspect = false;
         var display = GunDisplay.Build(slot, "Display", gun.template.sceneObject, DisplayBox);
         display.anchoredPosition = new Vector2(0, 40);
         Label(Centred(slot, "Name", new Vector2(0, -214), new Vector2(900, 64)), gun.title, null, 52, TextMain, bold: true);
@@ -150,8 +150,9 @@ public static partial class MainScene
             tablo.btnLock = ButtonOf(Clickable(face, "gun_board"));
             return;
         }
-        Icon(badge, "Coin", "coin", new Vector2(-80, 0), 66, Color.white);
-        var price = Label(Centred(badge, "Price", new Vector2(40, 0), new Vector2(180, 70)), cost.ToString(CultureInfo.InvariantCulture), null, 44, BrassLight, TextAnchor.MiddleLeft, bold: true);
+        Label(Centred(badge, "Label", new Vector2(-86, 0), new Vector2(240, 70)), "Unlock for", "Открыть за", 34, TextMain, TextAnchor.MiddleRight, bold: true);
+        Icon(badge, "Coin", "coin", new Vector2(72, 0), 62, Color.white);
+        var price = Label(Centred(badge, "Price", new Vector2(170, 0), new Vector2(120, 70)), cost.ToString(CultureInfo.InvariantCulture), null, 42, BrassLight, TextAnchor.MiddleLeft, bold: true);
         var lockButton = face.sceneObject.AddComponent<ZButtonLock>();
         lockButton.nameObject = key;
         lockButton.idText = key;
@@ -164,13 +165,22 @@ public static partial class MainScene
         link.lockButton = lockButton;
     }
 
+    // Settings and help on the left, the maker's links on the right, clear of the play button.
     static void BuildMenuButtons(Transform panel)
     {
-        var row = Rect(panel, "Menu", BottomLeft, BottomLeft, new Vector2(40, 40), new Vector2(4 * 120 + 3 * 18, 110));
+        MenuRow(panel, "Menu", BottomLeft, ["settings", "info"]);
+        MenuRow(panel, "Links", BottomRight, ["more", "policy"]);
+    }
+
+    public const float MenuButtonSize = 110, MenuButtonStep = 134;
+
+    static void MenuRow(Transform panel, string name, Vector2 corner, string[] names)
+    {
+        var width = MenuButtonSize + (names.Length - 1) * MenuButtonStep;
+        var row = Rect(panel, name, corner, corner, new Vector2(corner.X > 0 ? -40 : 40, 40), new Vector2(width, MenuButtonSize));
         Picture(row, null, Color.clear);
-        string[] names = ["settings", "info", "more", "policy"];
         for (var i = 0; i < names.Length; i++)
-            RoundButton(row, names[i], names[i], Left, new Vector2(55 + i * 138, 0), 110);
+            RoundButton(row, names[i], names[i], Left, new Vector2(MenuButtonSize / 2 + i * MenuButtonStep, 0), MenuButtonSize);
         PopIn(row, "start");
     }
 

@@ -27,7 +27,7 @@ public static partial class MainScene
         ["bg_workbench", "bg_range", "bg_steel", "bg_carbon", "bg_desert", "bg_forest", "bg_night_city", "bg_blueprint"];
 
     /// <summary>Where the guns stand while shown; a gun a little smaller than its template fits a 4:3 view at the opening zoom.</summary>
-    public const float GunStageScale = 0.85f;
+    public const float GunStageScale = 0.72f;
 
     public sealed record Options
     {

@@ -67,11 +67,11 @@ internal static class MenuKit
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
         DialogKit.Label(on, english, russian, size, color, alignment, bold);
 
-    /// <summary>A round gunmetal button with a brass rim; its icon fills 80 % of it.</summary>
+    /// <summary>A round gunmetal button with a brass rim, centred on <paramref name="position"/> from <paramref name="anchor"/>.</summary>
     public static ZButton RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size,
         string sound = Tap, Color? iconColor = null)
     {
-        var rt = Rect(parent, name, anchor, position, new Vector2(size, size));
+        var rt = Rect(parent, name, anchor, Centre, position, new Vector2(size, size));
         var face = Picture(rt, "button_round", Color.white, raycast: true);
         Icon(rt, "Icon", icon, new Vector2(0, size * 0.02f), size * 0.8f * 0.62f, iconColor ?? TextMain);
         return Clickable(face, name, sound);
@@ -87,10 +87,14 @@ internal static class MenuKit
         var labelBox = Fill(rt, "Label", 10);
         if (icon != null)
         {
-            var iconSize = size.Y * 0.5f;
-            Icon(rt, "Icon", icon, new Vector2(-size.X / 2 + size.Y * 0.55f, 0), iconSize, ink);
-            labelBox.sizeDelta = new Vector2(-size.Y * 0.9f, -20);
-            labelBox.anchoredPosition = new Vector2(size.Y * 0.35f, 0);
+            // Icon and label are centred together; the longer of the two texts sets the width.
+            var iconSize = size.Y * 0.46f;
+            var textWidth = MathF.Max(DialogKit.EstimateWidth(english, fontSize), DialogKit.EstimateWidth(russian, fontSize)) * 1.1f;
+            var gap = iconSize * 0.3f;
+            var left = -(iconSize + gap + textWidth) / 2;
+            Icon(rt, "Icon", icon, new Vector2(left + iconSize / 2, 0), iconSize, ink);
+            labelBox.sizeDelta = new Vector2(-(iconSize + gap), -20);
+            labelBox.anchoredPosition = new Vector2((iconSize + gap) / 2, 0);
         }
         Label(labelBox, english, russian, fontSize, ink, bold: true);
         return Clickable(face, name, sound);
