@@ -18,6 +18,7 @@ internal static class TableDriver
         Scenario[] all =
         [
             new("bare-window", ["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("app-demo", ["app-demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
             new("raster", ["raster"]),
             new("svg-parallel", ["svg-parallel"]),
             new("engine-step", ["engine-step"]),

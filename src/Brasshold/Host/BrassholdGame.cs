@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brasshold.Desktop.Platform;
+using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
@@ -24,8 +25,18 @@ public sealed class BrassholdGame : Game
     KeyboardState _previousKeys;
     int _framesDrawn;
     Point _windowedSize;
+    Renderer? _renderer;
+    TestClickHook? _testClick;
 
     public int exitCode { get; private set; }
+
+    /// <summary>The two text faces; without them labels are not drawn.</summary>
+    internal FontSet? fonts { get; init; }
+
+    internal FrameTimings timings { get; } = new();
+
+    /// <summary>Reads the drawn frame; there once the graphics device is.</summary>
+    public ScreenCapture? screenCapture => _renderer?.capture;
 
     public BrassholdGame(GameEngine engine, DesktopApplication app, HostOptions options, DataPaths paths, ILog log)
     {
@@ -55,7 +66,22 @@ public sealed class BrassholdGame : Game
     {
         base.Initialize();
         OnResize();
+        _testClick = TestClickHook.FromEnvironment(_log);
         _log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}, data in {_paths.data}");
+    }
+
+    protected override void LoadContent()
+    {
+        base.LoadContent();
+        _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings);
+        _engine.Render = _renderer.Draw;
+    }
+
+    protected override void UnloadContent()
+    {
+        _engine.Render = null;
+        _renderer?.Dispose();
+        base.UnloadContent();
     }
 
     void OnResize()
@@ -104,8 +130,10 @@ public sealed class BrassholdGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(18, 20, 24));
+        _testClick?.BeforeFrame(_engine);
+        timings.StepBegan();
         _engine.Step((float)TargetElapsedTime.TotalSeconds);
+        timings.StepEnded();
         _framesDrawn++;
         if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
         if (_options.frames > 0 && _framesDrawn >= _options.frames)
@@ -116,14 +144,21 @@ public sealed class BrassholdGame : Game
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        timings.PresentBegan();
+        base.EndDraw();
+        timings.PresentEnded();
+    }
+
+    // The last frame as a PNG, encoded on a worker while this frame waits: the process ends next.
     bool SaveScreenshot(string file)
     {
         try
         {
-            var pp = GraphicsDevice.PresentationParameters;
-            var pixels = new byte[pp.BackBufferWidth * pp.BackBufferHeight * 4];
-            GraphicsDevice.GetBackBufferData(pixels);
-            ScreenshotWriter.WritePng(file, pp.BackBufferWidth, pp.BackBufferHeight, pixels);
+            var image = screenCapture?.Capture() ?? throw new InvalidOperationException("the screen could not be read");
+            if (Path.GetDirectoryName(Path.GetFullPath(file)) is { } folder) Directory.CreateDirectory(folder);
+            image.WriteAsync(Brasshold.Engine.Assets.ImageFormat.Png, file).GetAwaiter().GetResult();
             _log.Info($"Screenshot written to {file}");
             return true;
         }

@@ -1,15 +1,20 @@
 using Brasshold.Desktop.Platform;
+using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Services;
+using Brasshold.Scenes;
 
 namespace Brasshold.Desktop.Host;
 
 /// <summary>Puts the engine together for the desktop and runs the window until it closes.</summary>
 public static class DesktopHost
 {
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, null);
+
+    /// <summary><paramref name="created"/> sees the game before its window opens (benchmarks time it).</summary>
+    internal static int Run(HostOptions options, Action<BrassholdGame>? created)
     {
         var paths = DataPaths.Resolve(options.dataDir);
         using var log = new TextLog(paths.logs);
@@ -23,6 +28,8 @@ public static class DesktopHost
             log.Error($"Data folder '{paths.data}' cannot be created: {e.Message}. Settings will not be kept.");
         }
 
+        // fc-match takes tens of milliseconds; it runs while the rest is put together.
+        var fontsLoading = Task.Run(() => FontSet.Load(memory));
         using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
         var app = new DesktopApplication(memory, paths.data, options.language);
         var resources = new FolderResources(FolderResources.FindDefaultRoot());
@@ -38,8 +45,29 @@ public static class DesktopHost
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
         });
         GameEngine.ResetStatics();
-        using var game = new BrassholdGame(engine, app, options, paths, memory);
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        if (!LoadStartScene(engine, options.scene ?? DemoScene.Name, memory)) return 2;
+        using var fonts = fontsLoading.GetAwaiter().GetResult();
+        if (fonts == null) return 2;
+        using var game = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
+        created?.Invoke(game);
         game.Run();
         return game.exitCode;
+    }
+
+    static bool LoadStartScene(GameEngine engine, string name, ILog log)
+    {
+        if (!engine.Scenes.IsRegistered(name))
+        {
+            log.Error($"There is no scene '{name}' to start in.");
+            return false;
+        }
+        try { engine.Scenes.LoadScene(name); }
+        catch (Exception e)
+        {
+            log.Error($"Scene '{name}' could not be built: {e}");
+            return false;
+        }
+        return true;
     }
 }
