@@ -63,6 +63,7 @@ internal sealed class Renderer : IDisposable
         _device.SetRenderTarget(null);
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
 
+        if (_text != null) _text.frame = _engine.frameCount;
         _batch.Begin(width, height);
         var list = ui.BuildDrawList();
         DrawUI(list.behindWorld);

@@ -15,7 +15,10 @@ namespace Brasshold.Desktop.Rendering;
 /// Draws labels: lays each one out once (again only when its text, style, rectangle or on-screen
 /// scale changes) at whole render pixels of the size it appears on screen, so glyphs are crisp,
 /// then hands every segment to the glyph rasteriser, whose quads are mapped through the label's
-/// local-to-screen transform here — rotation and skew included.
+/// local-to-screen transform here — rotation and skew included. While a label's scale keeps
+/// changing (a zoom or pop-in animation) it is laid out at scales rounded to eighths of an octave
+/// and stretched the rest of the way, so an animation makes a handful of layouts and glyph sizes
+/// instead of one per frame; once the scale has held still for a few frames it is laid out exactly.
 /// </summary>
 internal sealed class TextRenderer : IFontStashRenderer2
 {
@@ -26,8 +29,14 @@ internal sealed class TextRenderer : IFontStashRenderer2
         public int fontSize;
         public bool bold, richText;
         public TextAnchor alignment;
-        public float lineSpacing, width, height, pixelScale;
+        public float lineSpacing, rectWidth, rectHeight, layoutScale;
+
+        // The last on-screen scale seen and the frame it changed.
+        public float seenScale = float.NaN;
+        public int seenSince = int.MinValue / 2;
     }
+
+    const int SettleFrames = 8;
 
     readonly FontSet _fonts;
     readonly QuadBatch _batch;
@@ -48,13 +57,16 @@ internal sealed class TextRenderer : IFontStashRenderer2
 
     public int layoutsBuilt { get; private set; }
 
+    /// <summary>The engine's frame number, set by the renderer before drawing.</summary>
+    public int frame { get; set; }
+
     public void Draw(Text label, in Matrix3x2 localToScreen, EngineRect rect, float pixelScale, XnaColor premultiplied)
     {
         var text = label.text;
         if (string.IsNullOrEmpty(text)) return;
-        var layout = Layout(label, rect, pixelScale);
-        SetMapping(localToScreen, rect, pixelScale);
-        var snap = IsAxisAligned(localToScreen);
+        var layout = Layout(label, rect, pixelScale, out var layoutScale);
+        SetMapping(localToScreen, rect, layoutScale);
+        var snap = layoutScale == pixelScale && IsAxisAligned(localToScreen);
         var segments = layout.segments;
         for (var i = 0; i < segments.Length; i++)
         {
@@ -73,9 +85,9 @@ internal sealed class TextRenderer : IFontStashRenderer2
     /// <summary>A thin bar just after the label's last character, as tall as its last line.</summary>
     public void DrawCaret(Text label, in Matrix3x2 localToScreen, EngineRect rect, float pixelScale, XnaColor premultiplied, Texture2D white)
     {
-        var layout = Layout(label, rect, pixelScale);
-        SetMapping(localToScreen, rect, pixelScale);
-        var width = MathF.Max(1, MathF.Round(2 * pixelScale));
+        var layout = Layout(label, rect, pixelScale, out var layoutScale);
+        SetMapping(localToScreen, rect, layoutScale);
+        var width = MathF.Max(1, MathF.Round(2 * layoutScale));
         float x = layout.caretX, y = layout.caretY, h = layout.caretHeight;
         var p0 = Map(x, y + h);
         var p1 = Map(x, y);
@@ -89,29 +101,38 @@ internal sealed class TextRenderer : IFontStashRenderer2
         _batch.Add(white, premultiplied, p0, p1, p2, p3, Vector2.Zero, Vector2.Zero, Vector2.One, Vector2.One);
     }
 
-    TextLayout Layout(Text label, EngineRect rect, float pixelScale)
+    TextLayout Layout(Text label, EngineRect rect, float pixelScale, out float layoutScale)
     {
         var c = _layouts.GetValue(label, _create);
-        var text = label.text ?? "";
-        var w = rect.width * pixelScale;
-        var h = rect.height * pixelScale;
-        if (!ReferenceEquals(c.text, text) || c.fontSize != label.fontSize || c.bold != label.bold || c.richText != label.richText
-            || c.alignment != label.alignment || c.lineSpacing != label.lineSpacing || c.width != w || c.height != h || c.pixelScale != pixelScale)
+        if (pixelScale != c.seenScale)
         {
-            c.layout.Build(text, label.GetRuns(), label.fontSize, label.bold, w, h, label.alignment, label.lineSpacing, pixelScale, _fonts);
+            c.seenScale = pixelScale;
+            c.seenSince = frame;
+        }
+        layoutScale = frame - c.seenSince < SettleFrames && c.layoutScale > 0 ? Quantize(pixelScale) : pixelScale;
+        var text = label.text ?? "";
+        if (!ReferenceEquals(c.text, text) || c.fontSize != label.fontSize || c.bold != label.bold || c.richText != label.richText
+            || c.alignment != label.alignment || c.lineSpacing != label.lineSpacing || c.rectWidth != rect.width || c.rectHeight != rect.height
+            || c.layoutScale != layoutScale)
+        {
+            c.layout.Build(text, label.GetRuns(), label.fontSize, label.bold, rect.width * layoutScale, rect.height * layoutScale,
+                label.alignment, label.lineSpacing, layoutScale, _fonts);
             c.text = text;
             c.fontSize = label.fontSize;
             c.bold = label.bold;
             c.richText = label.richText;
             c.alignment = label.alignment;
             c.lineSpacing = label.lineSpacing;
-            c.width = w;
-            c.height = h;
-            c.pixelScale = pixelScale;
+            c.rectWidth = rect.width;
+            c.rectHeight = rect.height;
+            c.layoutScale = layoutScale;
             layoutsBuilt++;
         }
         return c.layout;
     }
+
+    internal static float Quantize(float scale) =>
+        scale > 0 && float.IsFinite(scale) ? MathF.Pow(2, MathF.Round(MathF.Log2(scale) * 8) / 8) : 1;
 
     void SetMapping(in Matrix3x2 m, EngineRect rect, float pixelScale)
     {
