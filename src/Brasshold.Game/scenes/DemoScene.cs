@@ -55,7 +55,7 @@ public static class DemoScene
         burst.startLifetime = new Vector2(0.35f, 0.8f);
         burst.startSpeed = new Vector2(2.5f, 6f);
         burst.emissionAngle = new Vector2(-22, 22);
-        burst.startSize = new Vector2(0.12f, 0.3f);
+        burst.startSize = new Vector2(0.18f, 0.45f);
         burst.endSizeScale = 0.3f;
         burst.startColor = Color.FromHex("#FFD98A");
         burst.endColor = Brass.WithAlpha(0);
@@ -163,8 +163,8 @@ public static class DemoScene
 
         var y = -56f;
         Label(panel, "Title", "Brasshold", 60, true, Brass, TextAnchor.UpperCenter, ref y, 80);
-        Label(panel, "English", "Renderer check: <b>bold words</b>, a <size=50>large</size> run and plain text that wraps to the panel's width.", 30, false, Ink, TextAnchor.UpperLeft, ref y, 150);
-        Label(panel, "Russian", "Проверка: <b>жирные слова</b>, <size=50>крупный</size> фрагмент и обычный текст, который переносится по ширине панели.", 30, false, Ink, TextAnchor.UpperLeft, ref y, 150);
+        Label(panel, "English", "Renderer check: <b>bold words</b>, a <size=50>large</size> run and plain text that wraps to the panel's width.", 30, false, Ink, TextAnchor.UpperLeft, ref y, 130);
+        Label(panel, "Russian", "Проверка: <b>жирные слова</b>, <size=50>крупный</size> фрагмент и обычный текст, который переносится по ширине панели.", 30, false, Ink, TextAnchor.UpperLeft, ref y, 170);
 
         y -= 16;
         var toggleRow = Row(panel, "ToggleRow", ref y, 72);
@@ -179,6 +179,24 @@ public static class DemoScene
         BuildField(sprites, panel, ref y);
         y -= 28;
         BuildButton(engine, panel, ref y);
+        BuildBadge(sprites, panel);
+    }
+
+    // A turned label over the panel's corner: text follows its graphic's rotation.
+    static void BuildBadge(SpriteLibrary sprites, RectTransform panel)
+    {
+        var rt = Box(panel, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -20), new Vector2(196, 60));
+        rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 12 * MathF.PI / 180);
+        var image = rt.sceneObject.AddComponent<Image>();
+        image.sprite = sprites.Load("ui/badge");
+        image.type = Image.Type.Sliced;
+        image.raycastTarget = false;
+        var label = Stretch(rt, "Label").sceneObject.AddComponent<Text>();
+        label.text = "<b>DEMO</b> · демо";
+        label.fontSize = 26;
+        label.color = Ink;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
     }
 
     static void BuildToggle(SpriteLibrary sprites, RectTransform row)

@@ -48,6 +48,9 @@ internal sealed class Renderer : IDisposable
 
     public int textureUploads => _textures.uploads;
 
+    /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
+    public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
+
     /// <summary>The engine's render hook.</summary>
     public void Draw()
     {

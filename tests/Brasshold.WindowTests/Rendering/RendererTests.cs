@@ -231,4 +231,42 @@ public class RendererTests
         Assert.InRange(caret, 20, 8 * 40);
         Assert.Equal(0, Count(shots[1], 200, 0, 320, 90, Cyan));
     }
+
+    [Fact]
+    public void A_label_is_laid_out_once_while_still_a_few_times_while_zooming_and_exactly_once_it_settles()
+    {
+        using var fonts = FontSet.Load(new Brasshold.Engine.Diagnostics.MemoryLog());
+        Assert.NotNull(fonts);
+        using var world = TestWorld.Create();
+        Text label = null!;
+        Sprite sprite = Solid("late");
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>();
+            label = Put<Text>(Canvas("UI", behind: false), "Label", Vector2.Zero, Vector2.One);
+            label.text = "Zoom <b>зум</b>";
+            label.fontSize = 30;
+            new SceneObject("Sprite").AddComponent<SpriteRenderer>().sprite = sprite;
+        });
+        var layouts = new List<int>();
+        var uploads = new List<int>();
+        var frame = 0;
+        using var game = new Host(world, fonts, (_, r) => { layouts.Add(r.textLayoutsBuilt); uploads.Add(r.textureUploads); });
+        for (; frame < 10; frame++) game.RunOneFrame();
+        // An octave of zoom, a little every frame.
+        for (var i = 1; i <= 60; i++, frame++)
+        {
+            label.transform.localScale = new Vector3(1 + i / 55f, 1 + i / 55f, 1); // ends at 2.09, between two rounded steps
+            game.RunOneFrame();
+        }
+        var afterZoom = layouts[^1];
+        for (var i = 0; i < 20; i++) game.RunOneFrame();
+
+        Assert.Equal(1, layouts[9]);
+        Assert.InRange(afterZoom - layouts[9], 4, 10);
+        Assert.Equal(afterZoom + 1, layouts[^1]);
+        // The sprite went up once and stays up.
+        Assert.Equal(1, uploads[0]);
+        Assert.Equal(1, uploads[^1]);
+    }
 }

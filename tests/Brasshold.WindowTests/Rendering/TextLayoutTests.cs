@@ -137,4 +137,15 @@ public class TextLayoutTests
 
         Assert.Equal("0,0:ef", Lines(layout, "ef"));
     }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 2f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1.05f, 1.0905077f)]    // 2^(1/8)
+    [InlineData(0.6667f, 0.6484197f)]  // 2^(-5/8)
+    public void Animated_scales_round_to_eighths_of_an_octave(float scale, float expected)
+    {
+        Assert.Equal(expected, TextRenderer.Quantize(scale), 4);
+    }
 }
