@@ -19,7 +19,19 @@ namespace Brasshold.Engine.Assets;
 public sealed class SvgRasterizer
 {
     /// <summary>Bump whenever the pixels produced for the same file and size change.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
+
+    static readonly List<Svg.Skia.TypefaceProviders.ITypefaceProvider> s_fonts = new();
+
+    /// <summary>
+    /// Makes a font file available to drawings that name <paramref name="family"/> in their text;
+    /// this Skia build finds no system fonts by itself, so text draws nothing without it.
+    /// </summary>
+    public static void RegisterFont(string path, string family)
+    {
+        var provider = new Svg.Skia.TypefaceProviders.CustomTypefaceProvider(path, 0) { FamilyName = family };
+        lock (s_fonts) s_fonts.Add(provider);
+    }
 
     /// <summary>Largest side accepted; bigger requests are clamped with a warning.</summary>
     public const int MaxSide = 8192;
@@ -153,6 +165,9 @@ public sealed class SvgRasterizer
     ParsedSvg? Parse(string source, byte[] bytes)
     {
         var svg = new SKSvg();
+        svg.Settings.EnableJavaScript = false;
+        lock (s_fonts)
+            for (var i = 0; i < s_fonts.Count; i++) svg.Settings.TypefaceProviders?.Insert(i, s_fonts[i]);
         try
         {
             SKPicture? picture;

@@ -48,7 +48,7 @@ public class Image : Graphic, IHasFillAmount
     /// <summary>The sprite's size in canvas units (what <see cref="SetNativeSize"/> applies).</summary>
     public Vector2 nativeSize => sprite == null
         ? Vector2.Zero
-        : sprite.rect.Size * (referencePixelsPerUnit / (sprite.pixelsPerUnit > 0 ? sprite.pixelsPerUnit : referencePixelsPerUnit));
+        : sprite.size * (referencePixelsPerUnit / (sprite.pixelsPerUnit > 0 ? sprite.pixelsPerUnit : referencePixelsPerUnit));
 
     /// <summary>Resizes the rectangle to the sprite's own size (anchors are kept).</summary>
     public void SetNativeSize()

@@ -40,8 +40,10 @@ public static class ImageGeometry
 
         Span<float> xs = [rect.xMin, rect.xMin + l, rect.xMax - r, rect.xMax];
         Span<float> ys = [rect.yMin, rect.yMin + bo, rect.yMax - t, rect.yMax];
-        Span<float> us = [uv.xMin, uv.xMin + b.X, uv.xMax - b.Z, uv.xMax];
-        Span<float> vs = [uv.yMin, uv.yMin + b.Y, uv.yMax - b.W, uv.yMax];
+        // Borders are in drawing pixels; the texture may be rasterised denser.
+        var d = sprite.density;
+        Span<float> us = [uv.xMin, uv.xMin + b.X * d, uv.xMax - b.Z * d, uv.xMax];
+        Span<float> vs = [uv.yMin, uv.yMin + b.Y * d, uv.yMax - b.W * d, uv.yMax];
         for (var y = 0; y < 3; y++)
         for (var x = 0; x < 3; x++)
         {

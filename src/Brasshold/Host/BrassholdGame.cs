@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using Brasshold.Desktop.Audio;
 using Brasshold.Desktop.Platform;
 using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
+using Brasshold.Engine.Input;
+using Brasshold.Engine.UI;
 using Brasshold.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -25,6 +28,7 @@ public sealed class BrassholdGame : Game
     KeyboardState _previousKeys;
     int _framesDrawn;
     Point _windowedSize;
+    DesktopInput? _input;
     Renderer? _renderer;
     TestClickHook? _testClick;
 
@@ -65,6 +69,9 @@ public sealed class BrassholdGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        InputSystem.Install(_engine);
+        _input = new DesktopInput(Window);
+        _engine.Audio = MonoGameAudioBackend.CreateOrFallBack(_log, _engine.RealClock);
         OnResize();
         _testClick = TestClickHook.FromEnvironment(_log);
         _log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}, data in {_paths.data}");
@@ -94,6 +101,7 @@ public sealed class BrassholdGame : Game
             _graphics.PreferredBackBufferHeight = h;
             _graphics.ApplyChanges();
         }
+        UISystem.For(_engine).SetScreenSize(w, h);
     }
 
     protected override void Update(GameTime gameTime)
@@ -101,6 +109,7 @@ public sealed class BrassholdGame : Game
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
         _previousKeys = keys;
+        _input?.Poll(IsActive);
         if (_app.quitRequested) Exit();
         var rate = _app.targetFrameRate > 0 ? _app.targetFrameRate : 60;
         var target = TimeSpan.FromSeconds(1.0 / rate);

@@ -1,0 +1,33 @@
+using Brasshold.Engine;
+using Brasshold.Engine.UI;
+
+namespace Brasshold.Core;
+
+/// <summary>
+/// Swaps a label's English scene text for its Russian version when the label is created on a
+/// Russian system. Acts once; labels already shown keep their text if the language changes later.
+/// </summary>
+public class LocalizeText : Component
+{
+    const string LineBreakMark = "[enter]";
+
+    /// <summary>The Russian text; "[enter]" stands for a line break.</summary>
+    public string text_ru = "";
+
+    protected override void Awake()
+    {
+        if (!IsRussian(GameEngine.Require().App.systemLanguage)) return;
+        var label = GetComponent<Text>();
+        if (label == null)
+        {
+            GameEngine.Require().Log.Error($"LocalizeText on '{name}' has no Text on its object; the label stays as authored.");
+            return;
+        }
+        label.text = (text_ru ?? "").Replace(LineBreakMark, "\n", StringComparison.Ordinal);
+    }
+
+    // Same rule as the string table: "ru", with or without a region.
+    static bool IsRussian(string? language) =>
+        language != null && (string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase)
+                             || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase));
+}

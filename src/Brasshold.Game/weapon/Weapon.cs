@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Brasshold.Audio;
+using Brasshold.Core;
+using Brasshold.Engine;
+using Brasshold.Engine.Reactive;
+using Brasshold.Platform;
+using R3;
+
+namespace Brasshold.Weapons;
+
+/// <summary>
+/// The mechanism on the root of every gun: counts cartridges, keeps one in the chamber, fires and
+/// reloads. It moves the parts only through their <see cref="MoveRange.state"/> and hears the hands
+/// on the gun through the drag-handle messages. Semi-automatic: one completed pull, one shot.
+/// Kept true throughout: <c>isEmptyMagazine == (ammoCurrent &lt;= 0)</c>, and each change of it sets
+/// <c>isCanShot</c> to its opposite.
+/// </summary>
+public class Weapon : Component
+{
+    public const string TriggerTweenId = "trigger";
+    public const string SliderTweenId = "slider";
+    public const int VibrationMilliseconds = 75;
+    const float PitchRange = 0.1f;
+
+    public MoveRange bodyMoveRange = null!;
+    public MoveRange sliderMoveRange = null!;
+    public MoveRange triggerMoveRange = null!;
+    public MoveRange? magazineMoveRange;
+    public MoveRange? hammerMoveRange;
+    public SceneObject? fakeBulletInMagazine;
+    public ParticleSystem? particleFire;
+    public ParticleSystem? particleBullet;
+    public Transform bulletPath = null!;
+    public SceneObject bulletTemplate = null!;
+    public float sliderMoveK = 0.5f;
+    public float valueOutBullet = 0.85f;
+    public int ammo = 10;
+    public float timeBody = 0.12f;
+    public float timeSlider = 0.08f;
+    public float timeTrigger = 0.08f;
+    public float timeMagazine = 0.5f;
+    public float timeHammer = 0.05f;
+    public ObservableValue<int> ammoCurrent = new();
+    public Bullet? currentBullet;
+    public ObservableValue<bool> isCanShot = new();
+    public ObservableValue<bool> isCanReload = new();
+    public ObservableValue<bool> isEmptyMagazine = new();
+    public ObservableValue<bool> triggerIsDown = new();
+    public string soundShot = "";
+    public string soundMagOut = "";
+    public string soundMagIn = "";
+    public string soundSlider = "";
+    public string soundBulletOut = "";
+
+    static readonly string[] s_shellSounds = ["shell_0", "shell_1", "shell_2", "shell_3", "shell_4"];
+
+    // Cached so the cycle's callbacks allocate nothing.
+    static readonly Action<object?> s_shot = static w => ((Weapon)w!).Shot();
+    static readonly Action<object?> s_firePulled = static w => ((Weapon)w!).FirePulled();
+    static readonly Action<object?> s_bodyBack = static w => ((Weapon)w!).BodyBack();
+    static readonly Action<object?> s_triggerUp = static w => ((Weapon)w!).TriggerUp();
+    static readonly Action<object?> s_shellLands = static _ => ZSound.PlayRandomPitch(s_shellSounds[Rand.Range(0, s_shellSounds.Length)], PitchRange);
+
+    protected override void Start()
+    {
+        if (!HasRequiredParts()) return;
+        StartSet();
+        Rx();
+    }
+
+    bool HasRequiredParts()
+    {
+        var missing = new List<string>(3);
+        if (bodyMoveRange == null) missing.Add(nameof(bodyMoveRange));
+        if (sliderMoveRange == null) missing.Add(nameof(sliderMoveRange));
+        if (triggerMoveRange == null) missing.Add(nameof(triggerMoveRange));
+        if (missing.Count == 0) return true;
+        GameEngine.Require().Log.Error($"Weapon '{name}' cannot work: {string.Join(", ", missing)} not set.");
+        return false;
+    }
+
+    public void StartSet()
+    {
+        ammoCurrent.Value = ammo;
+        isCanShot.Value = true;
+        isCanReload.Value = true;
+        SpawnBullet();
+    }
+
+    /// <summary>A new cartridge one unit below the chamber point; it slides up into place.</summary>
+    public void SpawnBullet()
+    {
+        if (bulletTemplate == null || bulletPath == null)
+        {
+            GameEngine.Require().Log.Error($"Weapon '{name}' has no cartridge template or chamber point.");
+            return;
+        }
+        var o = ZLab.SpawnObj(bulletTemplate, bulletPath);
+        o.transform.localPosition = new Vector3(0, -1, 0);
+        currentBullet = o.GetComponent<Bullet>();
+        if (currentBullet == null) GameEngine.Require().Log.Error($"Cartridge template '{bulletTemplate.name}' of weapon '{name}' carries no Bullet.");
+        currentBullet?.SetStart();
+    }
+
+    public void Shot() => StartRoutine(CrtShot());
+
+    // One shot at a time: a reload that ends during a shot re-arms isCanShot, and a second cycle
+    // running beside the first would chamber twice and strand a cartridge.
+    bool _shotRunning;
+
+    protected override void OnDisable() => _shotRunning = false;
+
+    public void Reload() => StartRoutine(CrtReload());
+
+    /// <summary>The fire button: a quick full pull that fires, then the trigger eases back.</summary>
+    public void ShotUI()
+    {
+        Tweens.Kill(TriggerTweenId);
+        var trigger = triggerMoveRange;
+        var p = trigger.state.Value;
+        Tweens.To(trigger, trigger.state, p, 1, timeTrigger * (1 - p) * 0.5f)
+            .SetEase(Ease.Linear).SetId(TriggerTweenId).OnComplete(s_firePulled, this);
+    }
+
+    void FirePulled()
+    {
+        Shot();
+        var trigger = triggerMoveRange;
+        var q = trigger.state.Value;
+        Tweens.To(trigger, trigger.state, q, 0, timeTrigger * q * 2).SetEase(Ease.Linear).SetId(TriggerTweenId);
+    }
+
+    public void Rx()
+    {
+        ammoCurrent.Subscribe(this, static (n, w) => w.isEmptyMagazine.Value = n <= 0).AddTo(this);
+        isEmptyMagazine.Subscribe(this, static (empty, w) => w.isCanShot.Value = !empty).AddTo(this);
+        sliderMoveRange.state.Pairwise().Subscribe(this, static (p, w) => w.SlideMoved(p.Previous, p.Current)).AddTo(this);
+        triggerIsDown.Subscribe(this, static (down, w) => w.TriggerMoved(down)).AddTo(this);
+        Handle(ZShareData.MSG_MOUSE_DRAG, BoxClicker.TypeName.slider)
+            .Subscribe(this, static (m, w) => w.DragSlide((BoxClicker)m.data!)).AddTo(this);
+        Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.slider)
+            .Subscribe(static _ => Tweens.Kill(SliderTweenId)).AddTo(this);
+        Handle(ZShareData.MSG_MOUSE_UP, BoxClicker.TypeName.slider)
+            .Subscribe(this, static (_, w) => w.LetSlideGo()).AddTo(this);
+        Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.trigger)
+            .Subscribe(this, static (_, w) => w.triggerIsDown.Value = true).AddTo(this);
+        Handle(ZShareData.MSG_MOUSE_UP, BoxClicker.TypeName.trigger)
+            .Subscribe(this, static (_, w) => w.TriggerReleased()).AddTo(this);
+        Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.magazine)
+            .Subscribe(this, static (_, w) => w.Reload()).AddTo(this);
+    }
+
+    static Observable<MsgBase> Handle(int id, BoxClicker.TypeName type) =>
+        MessageBus.Receive(id).Where(type, static (m, t) => m.data is BoxClicker handle && handle.typeName == t);
+
+    // A cartridge leaves as the slide travels back through the threshold, and one is chambered as
+    // it travels forward through it with the chamber empty.
+    void SlideMoved(float previous, float current)
+    {
+        if (isEmptyMagazine.Value) return;
+        var v = valueOutBullet;
+        if (previous >= v && current <= v && currentBullet == null) SpawnBullet();
+        if (current >= v && previous <= v && currentBullet != null)
+        {
+            if (isCanShot.Value)
+            {
+                currentBullet.OutFull();
+                ZSound.PlayRandomPitch(soundBulletOut, PitchRange);
+            }
+            else
+            {
+                currentBullet.OutEmpty();
+            }
+            Tweens.DelayedCall(1f, s_shellLands, null, realTime: true);
+            ammoCurrent.Value -= 1;
+            currentBullet = null;
+        }
+    }
+
+    void TriggerMoved(bool down)
+    {
+        Tweens.Kill(TriggerTweenId);
+        var trigger = triggerMoveRange;
+        var p = trigger.state.Value;
+        var t = Tweens.To(trigger, trigger.state, p, down ? 1 : 0, timeTrigger * (1 - p))
+            .SetEase(Ease.Linear).SetId(TriggerTweenId);
+        if (down) t.OnComplete(s_shot, this);
+    }
+
+    // The release lands after the rest of the pull would have, so a press however short still fires.
+    void TriggerReleased() =>
+        Tweens.DelayedCall(timeTrigger * (1.1f - triggerMoveRange.state.Value), s_triggerUp, this, realTime: true);
+
+    void TriggerUp()
+    {
+        if (IsAlive) triggerIsDown.Value = false;
+    }
+
+    void DragSlide(BoxClicker handle)
+    {
+        var d = handle.onMouseDeltaCurrentDrag.Value;
+        var s = Math.Clamp(sliderMoveRange.state.Value - d.X * sliderMoveK, 0f, 1f);
+        // An empty gun's slide cannot be closed by hand.
+        if (isEmptyMagazine.Value) s = Math.Clamp(s, valueOutBullet, 1f);
+        sliderMoveRange.state.Value = s;
+    }
+
+    void LetSlideGo()
+    {
+        var slide = sliderMoveRange;
+        Tweens.To(slide, slide.state, slide.state.Value, isEmptyMagazine.Value ? 1 : 0, 4 * timeSlider).SetId(SliderTweenId);
+    }
+
+    void BodyBack()
+    {
+        var body = bodyMoveRange;
+        Tweens.To(body, body.state, 1, 0, 2 * timeBody).SetEase(Ease.InQuad);
+    }
+
+    IEnumerator CrtShot()
+    {
+        if (!isCanShot.Value || _shotRunning) yield break;
+        isCanShot.Value = false;
+        _shotRunning = true;
+
+        var hammer = hammerMoveRange;
+        if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
+        if (currentBullet is { IsAlive: true }) currentBullet.EmptyView();
+        yield return Wait.Seconds(timeHammer);
+
+        particleFire?.Play();
+        if (ZPreferences.vibrationEnabled.Value) PlatformServices.vibration.Vibrate(VibrationMilliseconds);
+        ZSound.PlayRandomPitch(soundShot, PitchRange);
+        // On its way back the slide passes the threshold: the case is thrown out and the count drops.
+        var slide = sliderMoveRange;
+        Tweens.To(slide, slide.state, 0, 1, timeSlider);
+        if (hammer != null) Tweens.To(hammer, hammer.state, 1, 0, timeSlider);
+        var body = bodyMoveRange;
+        Tweens.To(body, body.state, 0, 1, timeBody).OnComplete(s_bodyBack, this);
+        yield return Wait.Seconds(timeSlider);
+
+        particleBullet?.Play();
+        if (!isEmptyMagazine.Value)
+        {
+            Tweens.To(slide, slide.state, 1, 0, timeSlider);
+            // Chambered at once, so the forward pass of the slide spawns nothing more.
+            SpawnBullet();
+        }
+        yield return Wait.Seconds(timeSlider);
+
+        _shotRunning = false;
+        if (!isEmptyMagazine.Value) isCanShot.Value = true;
+        else if (ZPreferences.autoReloadEnabled.Value) Reload();
+    }
+
+    IEnumerator CrtReload()
+    {
+        if (!isCanReload.Value) yield break;
+        isCanReload.Value = false;
+
+        var magazine = magazineMoveRange;
+        if (magazine != null)
+        {
+            // The cartridges left in the magazine go with it; one in the chamber stays.
+            if (ammoCurrent.Value < 2) fakeBulletInMagazine?.SetActive(false);
+            else ammoCurrent.Value = currentBullet != null ? 1 : 0;
+            Tweens.To(magazine, magazine.state, 0, 1, timeMagazine).SetEase(Ease.OutQuint);
+            ZSound.PlayRandomPitch(soundMagOut, PitchRange);
+        }
+        yield return Wait.Seconds(timeMagazine);
+
+        if (magazine != null)
+        {
+            fakeBulletInMagazine?.SetActive(true);
+            Tweens.To(magazine, magazine.state, 1, 0, timeMagazine).SetEase(Ease.InQuint);
+            ZSound.PlayRandomPitch(soundMagIn, PitchRange);
+        }
+        yield return Wait.Seconds(timeMagazine);
+
+        ammoCurrent.Value = ammo;
+        // A slide locked back passes the threshold with the chamber empty: a cartridge is chambered.
+        var slide = sliderMoveRange;
+        Tweens.To(slide, slide.state, slide.state.Value, 0, timeSlider);
+        ZSound.PlayRandomPitch(soundSlider, PitchRange);
+        yield return Wait.Seconds(timeSlider);
+
+        isCanReload.Value = true;
+        isCanShot.Value = true;
+    }
+}
