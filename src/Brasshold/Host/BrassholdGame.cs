@@ -31,6 +31,8 @@ public sealed class BrassholdGame : Game
     DesktopInput? _input;
     Renderer? _renderer;
     TestClickHook? _testClick;
+    TimeSpan _screenshotWaitStart;
+    static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(20);
 
     public int exitCode { get; private set; }
 
@@ -41,6 +43,9 @@ public sealed class BrassholdGame : Game
 
     /// <summary>Reads the drawn frame; there once the graphics device is.</summary>
     public ScreenCapture? screenCapture => _renderer?.capture;
+
+    internal Renderer? renderer => _renderer;
+    internal GameEngine engine => _engine;
 
     public BrassholdGame(GameEngine engine, DesktopApplication app, HostOptions options, DataPaths paths, ILog log)
     {
@@ -145,7 +150,7 @@ public sealed class BrassholdGame : Game
         timings.StepEnded();
         _framesDrawn++;
         if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
-        if (_options.frames > 0 && _framesDrawn >= _options.frames)
+        if (_options.frames > 0 && _framesDrawn >= _options.frames && !WaitingForPictures())
         {
             if (_options.screenshot != null) exitCode = SaveScreenshot(_options.screenshot) ? 0 : 1;
             Exit();
@@ -158,6 +163,16 @@ public sealed class BrassholdGame : Game
         timings.PresentBegan();
         base.EndDraw();
         timings.PresentEnded();
+    }
+
+    // A screenshot waits (a while) for pictures still being rasterised or uploaded, so it shows the
+    // scene whole however busy the machine is.
+    bool WaitingForPictures()
+    {
+        if (_options.screenshot == null || _renderer == null) return false;
+        if (_framesDrawn == _options.frames) _screenshotWaitStart = _sinceStart.Elapsed;
+        if (_sinceStart.Elapsed - _screenshotWaitStart > ScreenshotPatience) return false;
+        return _engine.Sprites.pendingCount > 0 || _renderer.texturesWaiting > 0;
     }
 
     // The last frame as a PNG, encoded on a worker while this frame waits: the process ends next.

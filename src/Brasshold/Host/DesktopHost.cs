@@ -46,28 +46,21 @@ public static class DesktopHost
         });
         GameEngine.ResetStatics();
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        if (!LoadStartScene(engine, options.scene ?? DemoScene.Name, memory)) return 2;
+        var startScene = options.scene ?? DemoScene.Name;
+        if (!engine.Scenes.IsRegistered(startScene))
+        {
+            memory.Error($"There is no scene '{startScene}' to start in.");
+            return 2;
+        }
+        // The window shows its first frame (the bare curtain colour) before the scene is built.
+        var starting = engine.Scenes.LoadSceneAsync(startScene);
+        starting.allowSceneActivation = false;
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         if (fonts == null) return 2;
         using var game = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
+        game.timings.presented += _ => starting.allowSceneActivation = true;
         created?.Invoke(game);
         game.Run();
         return game.exitCode;
-    }
-
-    static bool LoadStartScene(GameEngine engine, string name, ILog log)
-    {
-        if (!engine.Scenes.IsRegistered(name))
-        {
-            log.Error($"There is no scene '{name}' to start in.");
-            return false;
-        }
-        try { engine.Scenes.LoadScene(name); }
-        catch (Exception e)
-        {
-            log.Error($"Scene '{name}' could not be built: {e}");
-            return false;
-        }
-        return true;
     }
 }

@@ -19,7 +19,7 @@ internal sealed class FrameTimings
     public long firstStepAt { get; private set; }
     public long firstRenderEndAt { get; private set; }
 
-    /// <summary>Called after every present, on the main thread.</summary>
+    /// <summary>Called after every present, on the main thread; add with +=.</summary>
     public Action<FrameTimings>? presented;
 
     public void StepBegan()

@@ -13,7 +13,8 @@ namespace Brasshold.Desktop.Rendering;
 /// Draws one frame from what the engine's scene holds, in the engine's render phase: the main
 /// camera's background colour, the canvases drawn behind the world, the world's sprites and
 /// particles through the main camera, then the other canvases by sort order. It only reads the
-/// scene. Sprites still being rasterised are left out until their pixels arrive.
+/// scene. Sprites still being rasterised, or whose GPU copy is still being made, are left out until
+/// it is up (see <see cref="SpriteTextures"/>).
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -48,6 +49,9 @@ internal sealed class Renderer : IDisposable
 
     public int textureUploads => _textures.uploads;
 
+    /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
+    public int texturesWaiting => _textures.waiting;
+
     /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
     public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
 
@@ -67,6 +71,7 @@ internal sealed class Renderer : IDisposable
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
 
         if (_text != null) _text.frame = _engine.frameCount;
+        _textures.BeginFrame();
         _batch.Begin(width, height);
         var list = ui.BuildDrawList();
         DrawUI(list.behindWorld);
@@ -103,8 +108,7 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(SpriteRenderer r, in Matrix4x4 toScreen)
     {
         var sprite = r.sprite;
-        if (sprite is not { isLoaded: true }) return;
-        var texture = _textures.Get(sprite);
+        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture) return;
         var b = r.localBounds;
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
@@ -131,11 +135,12 @@ internal sealed class Renderer : IDisposable
     void DrawParticles(ParticleSystem system, in Matrix4x4 toScreen)
     {
         var sprite = system.sprite;
-        Texture2D texture;
+        Texture2D? texture;
         float u0 = 0, u1 = 1, vBottom = 1, vTop = 0, aspect = 1;
         if (sprite is { isLoaded: true })
         {
             texture = _textures.Get(sprite);
+            if (texture == null) return;
             Uv(sprite, out u0, out u1, out vBottom, out vTop);
             aspect = sprite.size.Y > 0 ? sprite.size.X / sprite.size.Y : 1;
         }
@@ -193,7 +198,7 @@ internal sealed class Renderer : IDisposable
     void DrawImage(in UIDrawItem item, Image image)
     {
         var sprite = image.sprite;
-        Texture2D texture;
+        Texture2D? texture;
         float tw = 1, th = 1;
         if (sprite == null)
         {
@@ -201,8 +206,7 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            if (!sprite.isLoaded) return;
-            texture = _textures.Get(sprite);
+            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null) return;
             tw = sprite.texture.Width;
             th = sprite.texture.Height;
         }

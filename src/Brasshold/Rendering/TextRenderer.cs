@@ -88,7 +88,8 @@ internal sealed class TextRenderer : IFontStashRenderer2
         var layout = Layout(label, rect, pixelScale, out var layoutScale);
         SetMapping(localToScreen, rect, layoutScale);
         var width = MathF.Max(1, MathF.Round(2 * layoutScale));
-        float x = layout.caretX, y = layout.caretY, h = layout.caretHeight;
+        // A pixel clear of the last glyph, whose ink may reach its advance.
+        float x = layout.caretX + 1, y = layout.caretY, h = layout.caretHeight;
         var p0 = Map(x, y + h);
         var p1 = Map(x, y);
         var p2 = Map(x + width, y);
@@ -106,8 +107,9 @@ internal sealed class TextRenderer : IFontStashRenderer2
         var c = _layouts.GetValue(label, _create);
         if (pixelScale != c.seenScale)
         {
+            // A label seen for the first time is not changing: it is laid out exactly at once.
+            c.seenSince = float.IsNaN(c.seenScale) ? int.MinValue / 2 : frame;
             c.seenScale = pixelScale;
-            c.seenSince = frame;
         }
         layoutScale = frame - c.seenSince < SettleFrames && c.layoutScale > 0 ? Quantize(pixelScale) : pixelScale;
         var text = label.text ?? "";

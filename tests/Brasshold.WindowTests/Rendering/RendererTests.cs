@@ -38,6 +38,14 @@ public class RendererTests
         public Renderer? renderer { get; private set; }
         public int frame { get; private set; }
 
+        /// <summary>Frames until every sprite's GPU copy is up (they are made on workers).</summary>
+        public void RunUntilUploaded()
+        {
+            do RunOneFrame();
+            while (renderer!.texturesWaiting > 0 && frame < 600);
+            Assert.Equal(0, renderer.texturesWaiting);
+        }
+
         protected override void LoadContent()
         {
             renderer = new Renderer(GraphicsDevice, _world.Engine, _fonts, _world.Log);
@@ -123,12 +131,13 @@ public class RendererTests
         CapturedImage? whole = null, corner = null, topRight = null, outside = null;
         using var game = new Host(world, null, (_, r) =>
         {
+            if (r.texturesWaiting > 0) return;
             whole = r.capture.Capture();
             corner = r.capture.Capture(new EngineRect(170, 10, 20, 20));
             topRight = r.capture.Capture(new EngineRect(300, 160, 50, 50));
             outside = r.capture.Capture(new EngineRect(400, 10, 20, 20));
         });
-        game.RunOneFrame();
+        game.RunUntilUploaded();
 
         Assert.NotNull(whole);
         Assert.Equal((W, H), (whole.width, whole.height));
@@ -158,7 +167,7 @@ public class RendererTests
         Task<CapturedImage?>? pending = null;
         bool doneBeforeRender = true;
         using var game = new Host(world, null, null);
-        game.RunOneFrame();
+        game.RunUntilUploaded();
         // Second frame: ask during Update, before the render phase.
         world.Engine.Post(() =>
         {
@@ -208,7 +217,8 @@ public class RendererTests
         });
         var shots = new List<CapturedImage>();
         using var game = new Host(world, fonts, (_, r) => shots.Add(r.capture.Capture()!));
-        game.RunOneFrame();
+        game.RunUntilUploaded();
+        shots.RemoveRange(0, shots.Count - 1);
         field.ActivateInputField();
         game.RunOneFrame();
 
@@ -246,6 +256,8 @@ public class RendererTests
             label = Put<Text>(Canvas("UI", behind: false), "Label", Vector2.Zero, Vector2.One);
             label.text = "Zoom <b>зум</b>";
             label.fontSize = 30;
+            // Not a rounded step, so a label taken for changing would be laid out twice.
+            label.transform.localScale = new Vector3(1.3f, 1.3f, 1);
             new SceneObject("Sprite").AddComponent<SpriteRenderer>().sprite = sprite;
         });
         var layouts = new List<int>();
@@ -256,7 +268,7 @@ public class RendererTests
         // An octave of zoom, a little every frame.
         for (var i = 1; i <= 60; i++, frame++)
         {
-            label.transform.localScale = new Vector3(1 + i / 55f, 1 + i / 55f, 1); // ends at 2.09, between two rounded steps
+            label.transform.localScale = new Vector3(1.3f + i / 55f, 1.3f + i / 55f, 1); // ends at 2.39, between two rounded steps
             game.RunOneFrame();
         }
         var afterZoom = layouts[^1];
@@ -265,8 +277,8 @@ public class RendererTests
         Assert.Equal(1, layouts[9]);
         Assert.InRange(afterZoom - layouts[9], 4, 10);
         Assert.Equal(afterZoom + 1, layouts[^1]);
-        // The sprite went up once and stays up.
-        Assert.Equal(1, uploads[0]);
-        Assert.Equal(1, uploads[^1]);
+        // The sprite went up once, early, and stays up.
+        Assert.Equal(1, uploads[9]);
+        Assert.All(uploads, u => Assert.InRange(u, 0, 1));
     }
 }
