@@ -11,9 +11,6 @@ namespace Brasshold.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSet : ITextMeasure, IDisposable
 {
-    // A smaller atlas is made much faster on a software rasteriser; a full one is followed by another.
-    static FontSystemSettings AtlasSettings => new() { TextureWidth = 512, TextureHeight = 512 };
-
     readonly FontSystem _regular, _bold;
     readonly StringBuilder _scratch = new(64);
     readonly Dictionary<int, int> _ascents = new();
@@ -39,15 +36,12 @@ internal sealed class FontSet : ITextMeasure, IDisposable
         var reading = files.Regular;
         try
         {
-            regular = new FontSystem(AtlasSettings);
+            regular = new FontSystem();
             regular.AddFont(File.ReadAllBytes(files.Regular));
             reading = files.Bold;
-            bold = new FontSystem(AtlasSettings);
-            var boldBytes = File.ReadAllBytes(files.Bold);
-            bold.AddFont(boldBytes);
-            var set = new FontSet(regular, bold);
-            set.WarmUp(boldBytes, log);
-            return set;
+            bold = new FontSystem();
+            bold.AddFont(File.ReadAllBytes(files.Bold));
+            return new FontSet(regular, bold);
         }
         catch (Exception e)
         {
@@ -56,31 +50,6 @@ internal sealed class FontSet : ITextMeasure, IDisposable
             bold?.Dispose();
             log.Error($"Font file '{reading}' cannot be used: {e.Message.TrimEnd('.')}. Reinstall the package {FontLocator.Package} and start again.");
             return null;
-        }
-    }
-
-    // Loading runs beside the window's creation: laying out a sample there compiles the font
-    // reader and the layout code, which the first frame would otherwise wait for.
-    void WarmUp(byte[] ttf, ILog log)
-    {
-        try
-        {
-            const string sample = "Brasshold <b>Затвор</b> <size=40>15</size>";
-            var runs = new List<Engine.UI.TextRun>();
-            new Engine.UI.RichTextParser().Parse(sample, 20, false, true, runs);
-            new TextLayout().Build(sample, runs.ToArray(), 20, false, 200, 100, Engine.UI.TextAnchor.MiddleCenter, 1, 1, this);
-            // The glyph rasteriser proper only runs when drawing, so one glyph is drawn here by hand.
-            var source = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(default).Load(ttf);
-            if (source.GetGlyphId('Ж') is { } glyph)
-            {
-                source.GetGlyphMetrics(glyph, 40, out _, out _, out _, out var w, out var h);
-                if (w > 0 && h > 0) source.RasterizeGlyphBitmap(glyph, 40, new byte[w * h], 0, w, h, w);
-            }
-        }
-        catch (Exception e)
-        {
-            // Only time is lost: the first frame compiles what was not warmed.
-            log.Warning($"Text warm-up failed: {e.Message}");
         }
     }
 

@@ -10,11 +10,23 @@ namespace Brasshold.Desktop.Rendering;
 /// Textured quads with arbitrary corners (rotated, skewed, nine-slice pieces, glyphs), collected
 /// into one vertex buffer and drawn with one call per run of the same texture. Positions are
 /// screen pixels (origin bottom-left, y up); colours are premultiplied; blending is premultiplied
-/// alpha with trilinear filtering.
+/// alpha.
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {
     const int MaxQuads = 4096;
+
+    // Bilinear within the nearest mip level, biased half a level towards the larger one: as crisp
+    // as no mips down to half size, smooth below it, and cheaper than trilinear on a software
+    // rasteriser (bench app-demo: present 9.5 → 8.9 ms, 6.1 → 4.5 cores).
+    static readonly SamplerState MipPointClamp = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        MipMapLevelOfDetailBias = -0.5f,
+        AddressU = TextureAddressMode.Clamp,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+    };
 
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
@@ -55,7 +67,7 @@ internal sealed class QuadBatch : IDisposable
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = MipPointClamp;
         _texture = null;
         _quads = 0;
         drawCalls = 0;
