@@ -19,7 +19,8 @@ internal sealed class QuadBatch : IDisposable
     // Bilinear within the nearest mip level, biased half a level towards the larger one: as crisp
     // as no mips down to half size, smooth below it, and cheaper than trilinear on a software
     // rasteriser (bench app-demo: present 9.5 → 8.9 ms, 6.1 → 4.5 cores).
-    static readonly SamplerState MipPointClamp = new()
+    // One per device: a state object binds to the first device that uses it.
+    readonly SamplerState _sampler = new()
     {
         Filter = TextureFilter.LinearMipPoint,
         MipMapLevelOfDetailBias = -0.5f,
@@ -67,7 +68,7 @@ internal sealed class QuadBatch : IDisposable
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
-        _device.SamplerStates[0] = MipPointClamp;
+        _device.SamplerStates[0] = _sampler;
         _texture = null;
         _quads = 0;
         drawCalls = 0;
@@ -119,5 +120,9 @@ internal sealed class QuadBatch : IDisposable
         _quads = 0;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _sampler.Dispose();
+    }
 }

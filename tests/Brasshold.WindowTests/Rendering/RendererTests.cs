@@ -157,6 +157,7 @@ public class RendererTests
         Assert.Equal(Blue, Pixel(topRight, 10, 10));
         Assert.Null(outside);
         Assert.Contains(world.Log.Entries, e => e.message.Contains("covers no pixels", StringComparison.Ordinal));
+        Assert.Empty(world.Log.Errors);
     }
 
     [Fact]
@@ -240,6 +241,7 @@ public class RendererTests
         var caret = Count(shots[1], 168, 0, 176, 90, Cyan);
         Assert.InRange(caret, 20, 8 * 40);
         Assert.Equal(0, Count(shots[1], 200, 0, 320, 90, Cyan));
+        Assert.Empty(world.Log.Errors);
     }
 
     [Fact]
@@ -280,5 +282,6 @@ public class RendererTests
         // The sprite went up once, early, and stays up.
         Assert.Equal(1, uploads[9]);
         Assert.All(uploads, u => Assert.InRange(u, 0, 1));
+        Assert.Empty(world.Log.Errors);
     }
 }
