@@ -45,8 +45,9 @@ public sealed class DesktopVibration(ILog log) : IVibration
             if (!GamePad.GetCapabilities(0).IsConnected) return;
             GamePad.SetVibration(0, RumbleStrength, RumbleStrength);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // No SDL game-controller support here: a buzz must never stop a shot.
             _padUnavailable = true;
             log.Warning($"Gamepad rumble is not available ({e.Message}); shots only shake the view.");
             return;
@@ -60,7 +61,7 @@ public sealed class DesktopVibration(ILog log) : IVibration
     {
         if (GameEngine.Current is not { } engine || engine.RealClock.time + 1e-4 < _rumbleUntil) return;
         try { GamePad.SetVibration(0, 0, 0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or NotSupportedException) { _padUnavailable = true; }
+        catch (Exception) { _padUnavailable = true; }
     }
 
     /// <summary>Lives on the camera it shakes; runs only while a shake lasts.</summary>
