@@ -53,8 +53,9 @@ public sealed class GunViewerScene : Component
         name.bold = true;
         var count = Label(canvas, "Ammo", new Vector2(1, 0), new Vector2(-64, 40), new Vector2(600, 170), CountFontSize, TextAnchor.LowerRight, Brass);
         count.bold = true;
-        var hint = Label(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1200, 90), 28, TextAnchor.LowerCenter, Dim);
-        hint.text = Hint + "\n" + SwitchHint;
+        // Beside the gun, above the count: the magazine drops into the bottom middle.
+        var hint = Label(canvas, "Hint", new Vector2(1, 0), new Vector2(-64, 230), new Vector2(580, 200), 28, TextAnchor.LowerRight, Dim);
+        hint.text = Hint.Replace("trigger, ", "trigger,\n", StringComparison.Ordinal) + "\n" + SwitchHint;
 
         var viewer = new SceneObject(Name).AddComponent<GunViewerScene>();
         viewer.stage = stage.transform;
@@ -123,7 +124,10 @@ public sealed class GunViewerScene : Component
 
     void ShowCount(int n)
     {
-        if (weapon != null) ammoText.text = $"{n} {CountSizeTag}/{weapon.ammo}</size>";
+        if (weapon == null) return;
+        // A gun spawned this frame loads itself at its start, next frame; until then it reads full.
+        if (weapon.lifecycleState != LifecycleState.Started) n = weapon.ammo;
+        ammoText.text = $"{n} {CountSizeTag}/{weapon.ammo}</size>";
     }
 
     protected override void OnDestroy() => _countSubscription?.Dispose();

@@ -116,13 +116,6 @@ public sealed class GunDefinition
         return null;
     }
 
-    public Part? FindMoving(Move move)
-    {
-        for (var i = 0; i < parts.Count; i++)
-            if (parts[i].move == move) return parts[i];
-        return null;
-    }
-
     public static string FileOf(string id) => $"{Folder}/{id}.json";
 
     /// <summary>Reads and checks guns/&lt;id&gt;.json; the id must be a plain name (letters, digits, '_', '-').</summary>

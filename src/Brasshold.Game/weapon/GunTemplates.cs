@@ -18,7 +18,8 @@ public static class GunTemplates
     /// <summary>World units per gun unit: the longest gun with its magazine out fits a 10-unit-high view.</summary>
     public const float GunScale = 0.65f;
 
-    /// <summary>A thrown cartridge draws this far above the gun's top part, or below its lowest part when thrown away from the viewer.</summary>
+    // A thrown cartridge draws this far above the gun's top part (40 over a slide at 30), or this
+    // far below its lowest part when it is thrown away from the viewer.
     public const int EjectedOrderGap = 10;
     public const int BehindOrderGap = 5;
 

@@ -475,7 +475,7 @@ public class GunTemplatesTests
         Assert.Equal("warden", w.name);
         Assert.StartsWith("Warden S9", viewer.nameText.text);
         Assert.Equal(Count(15, 15), viewer.ammoText.text);
-        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text.StartsWith(GunViewerScene.Hint, StringComparison.Ordinal));
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text.Replace('\n', ' ').StartsWith(GunViewerScene.Hint, StringComparison.Ordinal));
         Assert.All(EngineObject.FindObjectsOfType<Text>(), t => Assert.False(t.raycastTarget));
 
         // By hand on the trigger, through the labels' canvas.
@@ -525,7 +525,10 @@ public class GunTemplatesTests
         world.Keys.Press(Key.Space);
         world.Run(0.4);
 
-        foreach (var k in keys) world.Keys.Press(k);
+        foreach (var k in keys[..^1]) world.Keys.Press(k);
+        world.Keys.Down(keys[^1]); // the new gun is on the stage and has not started yet
+        Assert.Equal(Count(viewer.weapon!.ammo, viewer.weapon.ammo), viewer.ammoText.text);
+        world.Keys.Up(keys[^1]);
         world.Step();
         Assert.False(first.IsAlive);
         var w = Assert.Single(EngineObject.FindObjectsOfType<Weapon>());
