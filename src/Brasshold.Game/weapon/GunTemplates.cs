@@ -170,7 +170,10 @@ public static class GunTemplates
         rigid.collisions = false;
         rigid.mass = b.mass;
         rigid.gravityScale = b.gravityScale;
-        root.AddComponent<BoxCollider2D>().size = b.size;
+        var shape = root.AddComponent<BoxCollider2D>();
+        shape.size = b.size;
+        // Only the body's shape: a press near the ejection port belongs to the slide handle.
+        shape.pointerTarget = false;
 
         var live = root.AddComponent<SpriteRenderer>();
         live.sprite = sprites.Load(b.live, gun.pixelsPerUnit, b.pivot);

@@ -41,6 +41,7 @@ public static class DesktopHost
         GameEngine.ResetStatics();
         NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
         NativeServices.nativeUi = new DesktopNativeUi();
+        PlatformServices.vibration = new DesktopVibration(memory);
         app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
             app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
             ToastDuration.Short);
