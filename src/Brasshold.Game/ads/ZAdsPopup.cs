@@ -56,6 +56,7 @@ public class ZAdsPopup : Component
     public string vidadPlacement = AdsSettings.DefaultPlacement;
 
     bool _open;
+    bool _waitingForVideo;
     GameEngine? _engine;
     Action<ShowResult>? _pushResult;
     Action<VideoShowResult>? _pushVidad;
@@ -86,6 +87,7 @@ public class ZAdsPopup : Component
         Time.timeScale = 0;
         disPopup.Clear();
         _open = true;
+        _waitingForVideo = false;
         sceneObject.SetActive(true);
         if (!sceneObject.activeInHierarchy)
         {
@@ -120,6 +122,7 @@ public class ZAdsPopup : Component
                 .Subscribe(static _ => s_eventOk.OnNext(true)).AddTo(disPopup);
             getResult.Take(1).Where(static r => r == ShowResult.Skipped)
                 .Subscribe(this, static (_, p) => p.Close()).AddTo(disPopup);
+            _waitingForVideo = true;
             AdmobController.ShowReward(_pushResult ??= PushResult);
             return;
         }
@@ -129,6 +132,7 @@ public class ZAdsPopup : Component
         {
             getResultVidad.Take(1).Where(static r => r == VideoShowResult.Finished)
                 .Subscribe(static _ => s_eventOk.OnNext(true)).AddTo(disPopup);
+            _waitingForVideo = true;
             video.Show(vidadPlacement, _pushVidad ??= PushVidad);
             return;
         }
@@ -157,13 +161,15 @@ public class ZAdsPopup : Component
 
     protected override void Update()
     {
-        if (Input.GetBackDown()) Close();
+        // While a video plays the back key is the video's: on a phone the popup never sees it.
+        if (!_waitingForVideo && Input.GetBackDown()) Close();
     }
 
     protected override void OnDisable()
     {
         if (!_open) return;
         _open = false;
+        _waitingForVideo = false;
         Time.timeScale = tempTimeScale;
     }
 
@@ -173,9 +179,17 @@ public class ZAdsPopup : Component
     }
 
     // Networks report from whatever thread they like; the reactions (closing, granting) belong to the main thread.
-    void PushResult(ShowResult result) => OnMainThread(static (p, r) => p.getResult.OnNext(r), result);
+    void PushResult(ShowResult result) => OnMainThread(static (p, r) =>
+    {
+        p._waitingForVideo = false;
+        p.getResult.OnNext(r);
+    }, result);
 
-    void PushVidad(VideoShowResult result) => OnMainThread(static (p, r) => p.getResultVidad.OnNext(r), result);
+    void PushVidad(VideoShowResult result) => OnMainThread(static (p, r) =>
+    {
+        p._waitingForVideo = false;
+        p.getResultVidad.OnNext(r);
+    }, result);
 
     void OnMainThread<T>(Action<ZAdsPopup, T> deliver, T value)
     {

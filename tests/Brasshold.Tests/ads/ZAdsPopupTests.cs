@@ -175,7 +175,9 @@ public class ZAdsPopupTests
             case Closing.Confirmation: world.Pointer.Click(s.yes); break;
             case Closing.SkippedVideo:
                 world.Pointer.Click(s.yes);
-                Assert.Equal(0, Time.timeScale); // still paused while the video plays
+                world.Keys.Back(); // the video's, not the popup's
+                Assert.True(s.isOpen);
+                Assert.Equal(0, Time.timeScale);
                 s.ads.rewarded.Skip();
                 world.Step();
                 break;
