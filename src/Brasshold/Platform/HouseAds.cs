@@ -33,9 +33,18 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     /// <summary>True while an interstitial or a video covers the window.</summary>
     public bool isShowingAd => _screen is { IsAlive: true, isBusy: true };
 
-    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new HouseAdsBanner(this, adUnitId, position);
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        // Built now, so its creatives rasterise while the first load is pending.
+        _ = screen;
+        return new HouseAdsBanner(this, adUnitId, position);
+    }
 
-    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseAdsInterstitial(this, adUnitId);
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        _ = screen;
+        return new HouseAdsInterstitial(this, adUnitId);
+    }
 
     public IRewardBasedVideoAd rewardBasedVideo => _rewarded;
 
