@@ -1,3 +1,4 @@
+using Brasshold.Data;
 using Brasshold.Desktop.Platform;
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
@@ -12,6 +13,23 @@ public static class DesktopHost
 {
     public static int Run(HostOptions options)
     {
+        // Shipped data is checked before anything is written: a broken install changes nothing.
+        var resources = new FolderResources(FolderResources.FindDefaultRoot());
+        if (!Directory.Exists(resources.root))
+        {
+            Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
+            return 2;
+        }
+        try
+        {
+            DataAssets.CheckAll(resources);
+        }
+        catch (DataAssetException e)
+        {
+            Console.Error.WriteLine($"brasshold: assets/{e.Message}");
+            return 2;
+        }
+
         var paths = DataPaths.Resolve(options.dataDir);
         using var log = new TextLog(paths.logs);
         var memory = new MemoryLog(log);
@@ -26,13 +44,6 @@ public static class DesktopHost
 
         using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
         var app = new DesktopApplication(memory, paths.data, options.language);
-        var resources = new FolderResources(FolderResources.FindDefaultRoot());
-        if (!Directory.Exists(resources.root))
-        {
-            Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
-            return 2;
-        }
-
         using var engine = new GameEngine(new EngineOptions
         {
             log = memory, prefs = prefs, application = app, resources = resources,
@@ -42,6 +53,9 @@ public static class DesktopHost
         NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
         NativeServices.nativeUi = new DesktopNativeUi();
         PlatformServices.vibration = new DesktopVibration(memory);
+        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
+        AdServices.mobileAds = houseAds;
+        AdServices.videoAds = houseAds;
         app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
             app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
             ToastDuration.Short);
