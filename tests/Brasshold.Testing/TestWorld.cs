@@ -34,6 +34,7 @@ public sealed class TestWorld : IDisposable
             spriteCacheDirectory = Path.Combine(Path.GetTempPath(), "brasshold-test-sprites"),
         });
         GameEngine.ResetStatics();
+        TestWorldNativeServices.Install();
         InputSystem.Install(Engine);
         Pointer = new TestPointer(this);
         Keys = new TestKeys(this);

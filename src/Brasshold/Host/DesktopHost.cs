@@ -1,9 +1,11 @@
+using Brasshold.Data;
 using Brasshold.Desktop.Platform;
 using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Services;
+using Brasshold.Platform;
 using Brasshold.Scenes;
 
 namespace Brasshold.Desktop.Host;
@@ -16,6 +18,23 @@ public static class DesktopHost
     /// <summary><paramref name="created"/> sees the game before its window opens (benchmarks time it).</summary>
     internal static int Run(HostOptions options, Action<BrassholdGame>? created)
     {
+        // Shipped data is checked before anything is written: a broken install changes nothing.
+        var resources = new FolderResources(FolderResources.FindDefaultRoot());
+        if (!Directory.Exists(resources.root))
+        {
+            Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
+            return 2;
+        }
+        try
+        {
+            DataAssets.CheckAll(resources);
+        }
+        catch (DataAssetException e)
+        {
+            Console.Error.WriteLine($"brasshold: assets/{e.Message}");
+            return 2;
+        }
+
         var paths = DataPaths.Resolve(options.dataDir);
         using var log = new TextLog(paths.logs);
         var memory = new MemoryLog(log);
@@ -32,19 +51,21 @@ public static class DesktopHost
         var fontsLoading = Task.Run(() => FontSet.Load(memory));
         using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
         var app = new DesktopApplication(memory, paths.data, options.language);
-        var resources = new FolderResources(FolderResources.FindDefaultRoot());
-        if (!Directory.Exists(resources.root))
-        {
-            Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
-            return 2;
-        }
-
         using var engine = new GameEngine(new EngineOptions
         {
             log = memory, prefs = prefs, application = app, resources = resources,
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
         });
         GameEngine.ResetStatics();
+        NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
+        NativeServices.nativeUi = new DesktopNativeUi();
+        PlatformServices.vibration = new DesktopVibration(memory);
+        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
+        AdServices.mobileAds = houseAds;
+        AdServices.videoAds = houseAds;
+        app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
+            app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
+            ToastDuration.Short);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         var startScene = options.scene ?? DemoScene.Name;
         if (!engine.Scenes.IsRegistered(startScene))
