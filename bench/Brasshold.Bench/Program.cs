@@ -19,6 +19,13 @@ public static class Program
         bareWindow.Options.Add(uncapped);
         bareWindow.SetAction(r => BareWindowScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), !r.GetValue(uncapped)));
 
+        var appDemo = new Command("app-demo", "The real app with the demo scene at 1280x720, fixed 60 Hz step");
+        var cold = new Option<bool>("--cold") { Description = "Empty the rasterised-sprite cache first" };
+        appDemo.Options.Add(frames);
+        appDemo.Options.Add(warmup);
+        appDemo.Options.Add(cold);
+        appDemo.SetAction(r => AppDemoScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(1, r.GetValue(warmup)), r.GetValue(cold)));
+
         var runs = new Option<int>("--runs") { Description = "Repetitions of each timed step", DefaultValueFactory = _ => 10 };
         var raster = new Command("raster", "SVG parse, raster, disk-cache hit, PNG and JPEG encode at 1920x1080");
         raster.Options.Add(runs);
@@ -34,6 +41,9 @@ public static class Program
         var engineStep = new Command("engine-step", "Headless engine frame: 1,000 idle components with a tween each and 100 value subscriptions");
         engineStep.SetAction(_ => { Console.WriteLine(EngineStepBench.Run()); return 0; });
 
+        var weapon = new Command("weapon", "The gun fired headless for 10,000 shots with reloads: shots per second, bytes per frame, leftovers");
+        weapon.SetAction(_ => { Console.WriteLine(WeaponBench.Run()); return 0; });
+
         var tableFrames = new Option<int>("--frames") { Description = "Frames for window scenarios", DefaultValueFactory = _ => 600 };
         var tableRuns = new Option<int>("--runs") { Description = "Child processes per scenario (figures are medians)", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print the aggregated figures as JSON instead of a table" };
@@ -45,7 +55,7 @@ public static class Program
         table.Arguments.Add(only);
         table.SetAction(r => TableDriver.Run(Math.Max(1, r.GetValue(tableFrames)), Math.Max(1, r.GetValue(tableRuns)), r.GetValue(json), r.GetValue(only) ?? []));
 
-        var root = new RootCommand("Brasshold benchmarks") { bareWindow, raster, svgParallel, engineStep, table };
+        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, raster, svgParallel, engineStep, weapon, table };
         return root.Parse(args).Invoke();
     }
 }

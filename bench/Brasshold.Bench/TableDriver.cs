@@ -18,9 +18,11 @@ internal static class TableDriver
         Scenario[] all =
         [
             new("bare-window", ["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("app-demo", ["app-demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
             new("raster", ["raster"]),
             new("svg-parallel", ["svg-parallel"]),
             new("engine-step", ["engine-step"]),
+            new("weapon", ["weapon"]),
         ];
         var chosen = only.Count == 0 ? all : all.Where(s => only.Contains(s.Name)).ToArray();
         if (chosen.Length == 0)
@@ -38,6 +40,7 @@ internal static class TableDriver
             {
                 var figures = RunChild(scenario);
                 if (figures is null) { failures++; continue; }
+                figures["scenario"] ??= scenario.Name; // some scenarios name themselves "bench"
                 runsOf.Add(figures);
             }
             if (runsOf.Count > 0) results.Add(Median(runsOf));
@@ -116,7 +119,7 @@ internal static class TableDriver
             foreach (var (key, value) in result)
             {
                 if (key is "scenario" or "runs_measured") continue;
-                text.Append("  ").Append(key.PadRight(width)).Append("  ").AppendLine(value?.ToString() ?? "-");
+                text.Append("  ").Append(key.PadRight(width)).Append("  ").AppendLine(value is null ? "-" : value is JsonValue ? value.ToString() : value.ToJsonString());
             }
         }
         Console.Write(text.ToString());

@@ -12,7 +12,7 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, shared pictures and caches (default: $XDG_DATA_HOME/brasshold and $XDG_STATE_HOME/brasshold)." };
         var testMode = new Option<bool>("--test-mode") { Description = "Short loading curtain and other test conveniences." };
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (with --screenshot, write the last one)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "PNG file to write the last frame to (needs --frames)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "PNG file to write the last frame to (needs --frames); pictures still loading after N frames are waited for, up to 20 s." };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the main one (developer use)." };
 

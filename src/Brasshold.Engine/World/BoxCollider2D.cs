@@ -15,6 +15,9 @@ public sealed class BoxCollider2D : Component, ISlotted
     public Vector2 size = Vector2.One;
     public Vector2 offset;
 
+    /// <summary>False keeps the box a physics shape only: the pointer passes through it.</summary>
+    public bool pointerTarget = true;
+
     /// <summary>
     /// True when the line through the world point along z crosses the rectangle. The test runs in
     /// local space, so rotated, scaled and mirrored parents are honoured.

@@ -51,7 +51,7 @@ public sealed class ColliderPointer : IWorldPointer
         for (var i = 0; i < list.count; i++)
         {
             var c = list[i];
-            if (!c.OverlapPoint(worldPoint)) continue;
+            if (!c.pointerTarget || !c.OverlapPoint(worldPoint)) continue;
             Rank(c, out var order, out var z, out var creation);
             if (best == null || WorldDrawItem.Compare(order, z, creation, bestOrder, bestZ, bestCreation) > 0)
             {

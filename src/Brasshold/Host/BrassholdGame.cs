@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brasshold.Desktop.Audio;
 using Brasshold.Desktop.Platform;
+using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
@@ -28,8 +29,23 @@ public sealed class BrassholdGame : Game
     int _framesDrawn;
     Point _windowedSize;
     DesktopInput? _input;
+    Renderer? _renderer;
+    TestClickHook? _testClick;
+    TimeSpan _screenshotWaitStart;
+    static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(20);
 
     public int exitCode { get; private set; }
+
+    /// <summary>The two text faces; without them labels are not drawn.</summary>
+    internal FontSet? fonts { get; init; }
+
+    internal FrameTimings timings { get; } = new();
+
+    /// <summary>Reads the drawn frame; there once the graphics device is.</summary>
+    public ScreenCapture? screenCapture => _renderer?.capture;
+
+    internal Renderer? renderer => _renderer;
+    internal GameEngine engine => _engine;
 
     public BrassholdGame(GameEngine engine, DesktopApplication app, HostOptions options, DataPaths paths, ILog log)
     {
@@ -62,7 +78,22 @@ public sealed class BrassholdGame : Game
         _input = new DesktopInput(Window);
         _engine.Audio = MonoGameAudioBackend.CreateOrFallBack(_log, _engine.RealClock);
         OnResize();
+        _testClick = TestClickHook.FromEnvironment(_log);
         _log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}, data in {_paths.data}");
+    }
+
+    protected override void LoadContent()
+    {
+        base.LoadContent();
+        _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings);
+        _engine.Render = _renderer.Draw;
+    }
+
+    protected override void UnloadContent()
+    {
+        _engine.Render = null;
+        _renderer?.Dispose();
+        base.UnloadContent();
     }
 
     void OnResize()
@@ -113,11 +144,13 @@ public sealed class BrassholdGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(18, 20, 24));
+        _testClick?.BeforeFrame(_engine);
+        timings.StepBegan();
         _engine.Step((float)TargetElapsedTime.TotalSeconds);
+        timings.StepEnded();
         _framesDrawn++;
         if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
-        if (_options.frames > 0 && _framesDrawn >= _options.frames)
+        if (_options.frames > 0 && _framesDrawn >= _options.frames && !WaitingForPictures())
         {
             if (_options.screenshot != null) exitCode = SaveScreenshot(_options.screenshot) ? 0 : 1;
             Exit();
@@ -125,14 +158,31 @@ public sealed class BrassholdGame : Game
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        timings.PresentBegan();
+        base.EndDraw();
+        timings.PresentEnded();
+    }
+
+    // A screenshot waits (a while) for pictures still being rasterised or uploaded, so it shows the
+    // scene whole however busy the machine is.
+    bool WaitingForPictures()
+    {
+        if (_options.screenshot == null || _renderer == null) return false;
+        if (_framesDrawn == _options.frames) _screenshotWaitStart = _sinceStart.Elapsed;
+        if (_sinceStart.Elapsed - _screenshotWaitStart > ScreenshotPatience) return false;
+        return _engine.Sprites.pendingCount > 0 || _renderer.texturesWaiting > 0;
+    }
+
+    // The last frame as a PNG, encoded on a worker while this frame waits: the process ends next.
     bool SaveScreenshot(string file)
     {
         try
         {
-            var pp = GraphicsDevice.PresentationParameters;
-            var pixels = new byte[pp.BackBufferWidth * pp.BackBufferHeight * 4];
-            GraphicsDevice.GetBackBufferData(pixels);
-            ScreenshotWriter.WritePng(file, pp.BackBufferWidth, pp.BackBufferHeight, pixels);
+            var image = screenCapture?.Capture() ?? throw new InvalidOperationException("the screen could not be read");
+            if (Path.GetDirectoryName(Path.GetFullPath(file)) is { } folder) Directory.CreateDirectory(folder);
+            image.WriteAsync(Brasshold.Engine.Assets.ImageFormat.Png, file).GetAwaiter().GetResult();
             _log.Info($"Screenshot written to {file}");
             return true;
         }

@@ -1,17 +1,40 @@
+using Brasshold.Data;
 using Brasshold.Desktop.Platform;
+using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Services;
 using Brasshold.Platform;
+using Brasshold.Scenes;
 
 namespace Brasshold.Desktop.Host;
 
 /// <summary>Puts the engine together for the desktop and runs the window until it closes.</summary>
 public static class DesktopHost
 {
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, null);
+
+    /// <summary><paramref name="created"/> sees the game before its window opens (benchmarks time it).</summary>
+    internal static int Run(HostOptions options, Action<BrassholdGame>? created)
     {
+        // Shipped data is checked before anything is written: a broken install changes nothing.
+        var resources = new FolderResources(FolderResources.FindDefaultRoot());
+        if (!Directory.Exists(resources.root))
+        {
+            Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
+            return 2;
+        }
+        try
+        {
+            DataAssets.CheckAll(resources);
+        }
+        catch (DataAssetException e)
+        {
+            Console.Error.WriteLine($"brasshold: assets/{e.Message}");
+            return 2;
+        }
+
         var paths = DataPaths.Resolve(options.dataDir);
         using var log = new TextLog(paths.logs);
         var memory = new MemoryLog(log);
@@ -24,15 +47,10 @@ public static class DesktopHost
             log.Error($"Data folder '{paths.data}' cannot be created: {e.Message}. Settings will not be kept.");
         }
 
+        // fc-match takes tens of milliseconds; it runs while the rest is put together.
+        var fontsLoading = Task.Run(() => FontSet.Load(memory));
         using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
         var app = new DesktopApplication(memory, paths.data, options.language);
-        var resources = new FolderResources(FolderResources.FindDefaultRoot());
-        if (!Directory.Exists(resources.root))
-        {
-            Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
-            return 2;
-        }
-
         using var engine = new GameEngine(new EngineOptions
         {
             log = memory, prefs = prefs, application = app, resources = resources,
@@ -41,10 +59,29 @@ public static class DesktopHost
         GameEngine.ResetStatics();
         NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
         NativeServices.nativeUi = new DesktopNativeUi();
+        PlatformServices.vibration = new DesktopVibration(memory);
+        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
+        AdServices.mobileAds = houseAds;
+        AdServices.videoAds = houseAds;
         app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
             app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
             ToastDuration.Short);
-        using var game = new BrassholdGame(engine, app, options, paths, memory);
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
+        var startScene = options.scene ?? DemoScene.Name;
+        if (!engine.Scenes.IsRegistered(startScene))
+        {
+            memory.Error($"There is no scene '{startScene}' to start in.");
+            return 2;
+        }
+        // The window shows its first frame (the bare curtain colour) before the scene is built.
+        var starting = engine.Scenes.LoadSceneAsync(startScene);
+        starting.allowSceneActivation = false;
+        using var fonts = fontsLoading.GetAwaiter().GetResult();
+        if (fonts == null) return 2;
+        using var game = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
+        game.timings.presented += _ => starting.allowSceneActivation = true;
+        created?.Invoke(game);
         game.Run();
         return game.exitCode;
     }

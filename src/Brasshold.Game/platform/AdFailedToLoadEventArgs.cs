@@ -1,0 +1,6 @@
+namespace Brasshold.Platform;
+
+public sealed class AdFailedToLoadEventArgs(string message) : EventArgs
+{
+    public string message { get; } = message;
+}

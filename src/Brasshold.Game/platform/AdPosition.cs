@@ -1,0 +1,3 @@
+namespace Brasshold.Platform;
+
+public enum AdPosition { Top, Bottom }

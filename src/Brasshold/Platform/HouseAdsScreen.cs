@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Numerics;
+using Ads;
+using Brasshold.Engine;
+using Brasshold.Engine.Assets;
+using Brasshold.Engine.Input;
+using Brasshold.Engine.Reactive;
+using Brasshold.Engine.UI;
+using R3;
+
+namespace Brasshold.Desktop.Platform;
+
+/// <summary>
+/// Where the house adverts are drawn: a canvas above every other in the scene that is never
+/// unloaded, with the bottom banner, the full-window interstitial (closable once its countdown
+/// has run) and the rewarded "video" (a lit stage whose spotlight sweeps, a progress bar, a
+/// countdown and a close button; closing early skips it). Everything runs on real time, because
+/// the game is paused while a rewarded video plays.
+/// </summary>
+sealed class HouseAdsScreen : Component
+{
+    public const int SortingOrder = 20000;
+
+    const float StageWidth = 1920;
+    const float StageHeight = 1080;
+
+    // The spotlight hangs from (960, -20) in the drawing, just above its top edge.
+    static readonly Vector2 LightPivot = new(0.5f, 1 + 20 / StageHeight);
+    const float SweepDegrees = 11;
+    const float SweepPeriod = 3.2f;
+    const float PulsePeriod = 1.6f;
+    const float BarWidth = 1100;
+    const float BarMinFill = 24;
+
+    static readonly Color Backdrop = new(0, 0, 0, 1);
+    static readonly Color BannerStrip = new(0.055f, 0.063f, 0.075f, 1);
+    static readonly Color Ink = new(0.95f, 0.93f, 0.88f, 1);
+    static readonly string[] s_numbers = Enumerable.Range(0, 100).Select(static i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    Canvas _canvas = null!;
+    SceneObject _banner = null!;
+
+    SceneObject _interstitial = null!;
+    Image _interCreative = null!;
+    Sprite _interTall = null!;
+    Sprite _interWide = null!;
+    Text _interCount = null!;
+    SceneObject _interClose = null!;
+    float _interLeft;
+    int _interShown;
+    Action? _interClosed;
+
+    SceneObject _video = null!;
+    RectTransform _stage = null!;
+    RectTransform _light = null!;
+    Image _lightImage = null!;
+    RectTransform _barFill = null!;
+    Text _videoCount = null!;
+    float _videoLength;
+    float _videoTime;
+    int _videoShown;
+    Action<bool>? _videoEnded;
+
+    internal bool isBusy => _interstitial.activeSelf || _video.activeSelf;
+
+    internal static HouseAdsScreen Create(HouseAdsSettings settings)
+    {
+        var root = new SceneObject("HouseAds", rect: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        var screen = root.AddComponent<HouseAdsScreen>();
+        screen._canvas = canvas;
+        screen.Build(settings);
+        DontDestroyOnLoad(root);
+        return screen;
+    }
+
+    internal void ShowBanner() => _banner.SetActive(true);
+
+    internal void HideBanner() => _banner.SetActive(false);
+
+    internal void ShowInterstitial(float closeAfter, Action onClosed)
+    {
+        var size = _canvas.size;
+        _interCreative.sprite = size.X >= size.Y ? _interWide : _interTall;
+        _interLeft = closeAfter;
+        _interShown = -1;
+        _interClosed = onClosed;
+        _interstitial.transform.SetAsLastSibling();
+        _interstitial.SetActive(true);
+        StepInterstitial(0);
+    }
+
+    internal void PlayVideo(float seconds, Action<bool> onEnded)
+    {
+        _videoLength = seconds;
+        _videoTime = 0;
+        _videoShown = -1;
+        _videoEnded = onEnded;
+        _video.transform.SetAsLastSibling();
+        _video.SetActive(true);
+        StepVideo(0);
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.unscaledDeltaTime;
+        if (_interstitial.activeSelf) StepInterstitial(dt);
+        if (_video.activeSelf) StepVideo(dt);
+    }
+
+    void StepInterstitial(float dt)
+    {
+        _interLeft -= dt;
+        var left = (int)MathF.Ceiling(MathF.Max(0, _interLeft));
+        if (left != _interShown)
+        {
+            _interShown = left;
+            _interCount.text = Number(left);
+            _interCount.sceneObject.SetActive(left > 0);
+            _interClose.SetActive(left == 0);
+        }
+        if (left == 0 && dt > 0 && Input.GetBackDown()) CloseInterstitial();
+    }
+
+    void CloseInterstitial()
+    {
+        if (!_interstitial.activeSelf) return;
+        _interstitial.SetActive(false);
+        var closed = _interClosed;
+        _interClosed = null;
+        closed?.Invoke();
+    }
+
+    void StepVideo(float dt)
+    {
+        _videoTime += dt;
+        if (_videoTime >= _videoLength)
+        {
+            EndVideo(finished: true);
+            return;
+        }
+        FitStage();
+        var sweep = SweepDegrees * MathF.Sin(MathF.Tau * _videoTime / SweepPeriod);
+        _light.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sweep * MathF.PI / 180);
+        _lightImage.alpha = 0.75f + 0.25f * MathF.Sin(MathF.Tau * _videoTime / PulsePeriod);
+        _barFill.sizeDelta = new Vector2(MathF.Max(BarMinFill, BarWidth * _videoTime / _videoLength), 0);
+
+        var left = (int)MathF.Ceiling(_videoLength - _videoTime);
+        if (left != _videoShown)
+        {
+            _videoShown = left;
+            _videoCount.text = Number(left);
+        }
+        if (dt > 0 && Input.GetBackDown()) EndVideo(finished: false);
+    }
+
+    void EndVideo(bool finished)
+    {
+        if (!_video.activeSelf) return;
+        _video.SetActive(false);
+        var ended = _videoEnded;
+        _videoEnded = null;
+        ended?.Invoke(finished);
+    }
+
+    // The stage keeps the drawing's 16:9 and fills as much of the window as it can.
+    void FitStage()
+    {
+        var size = _canvas.size;
+        var scale = MathF.Min(size.X / StageWidth, size.Y / StageHeight);
+        _stage.sizeDelta = new Vector2(StageWidth * scale, StageHeight * scale);
+    }
+
+    static string Number(int n) => (uint)n < s_numbers.Length ? s_numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    void Build(HouseAdsSettings settings)
+    {
+        var sprites = GameEngine.Require().Sprites;
+
+        _banner = Node(transform, "Banner");
+        var bannerRt = (RectTransform)_banner.transform;
+        bannerRt.anchorMin = Vector2.Zero;
+        bannerRt.anchorMax = new Vector2(1, 0);
+        bannerRt.pivot = new Vector2(0.5f, 0);
+        bannerRt.sizeDelta = new Vector2(0, settings.bannerHeight);
+        _banner.AddComponent<Image>().color = BannerStrip;
+        Picture(_banner.transform, "Creative", sprites.Load("ads/banner"), raycast: false);
+        _banner.SetActive(false);
+
+        _interstitial = Node(transform, "Interstitial");
+        ((RectTransform)_interstitial.transform).Stretch();
+        _interstitial.AddComponent<Image>().color = Backdrop;
+        _interTall = sprites.Load("ads/interstitial");
+        _interWide = sprites.Load("ads/interstitial_wide");
+        _interCreative = Picture(_interstitial.transform, "Creative", _interWide, raycast: false);
+        _interCount = Countdown(_interstitial.transform);
+        _interClose = CloseButton(_interstitial.transform, sprites, static s => s.CloseInterstitial());
+        _interstitial.SetActive(false);
+
+        _video = Node(transform, "Video");
+        ((RectTransform)_video.transform).Stretch();
+        _video.AddComponent<Image>().color = Backdrop;
+        _stage = (RectTransform)Node(_video.transform, "Stage").transform;
+        _stage.sizeDelta = new Vector2(StageWidth, StageHeight);
+        Picture(_stage, "Scene", sprites.Load("ads/rewarded"), raycast: false);
+        _lightImage = Picture(_stage, "Light", sprites.Load("ads/rewarded_light"), raycast: false);
+        _light = _lightImage.rectTransform;
+        _light.pivot = LightPivot;
+
+        var track = (RectTransform)Node(_stage, "Track").transform;
+        track.anchorMin = track.anchorMax = new Vector2(0.5f, 0);
+        track.pivot = new Vector2(0.5f, 0);
+        track.anchoredPosition = new Vector2(0, 60);
+        track.sizeDelta = new Vector2(BarWidth, 26);
+        var trackImage = track.sceneObject.AddComponent<Image>();
+        trackImage.sprite = sprites.Load("ui/progress_track");
+        trackImage.type = Image.Type.Sliced;
+        trackImage.raycastTarget = false;
+        _barFill = (RectTransform)Node(track, "Fill").transform;
+        _barFill.anchorMin = Vector2.Zero;
+        _barFill.anchorMax = new Vector2(0, 1);
+        _barFill.pivot = new Vector2(0, 0.5f);
+        _barFill.sizeDelta = new Vector2(BarMinFill, 0);
+        var fillImage = _barFill.sceneObject.AddComponent<Image>();
+        fillImage.sprite = sprites.Load("ui/progress_fill");
+        fillImage.type = Image.Type.Sliced;
+        fillImage.raycastTarget = false;
+
+        _videoCount = Countdown(_video.transform, right: 190);
+        CloseButton(_video.transform, sprites, static s => s.EndVideo(finished: false));
+        _video.SetActive(false);
+    }
+
+    static SceneObject Node(Transform parent, string name) => new(name, parent, rect: true);
+
+    static Image Picture(Transform parent, string name, Sprite sprite, bool raycast)
+    {
+        var o = Node(parent, name);
+        ((RectTransform)o.transform).Stretch();
+        var image = o.AddComponent<Image>();
+        image.sprite = sprite;
+        image.preserveAspect = true;
+        image.raycastTarget = raycast;
+        return image;
+    }
+
+    static Text Countdown(Transform parent, float right = 40)
+    {
+        var rt = (RectTransform)Node(parent, "Countdown").transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.One;
+        rt.anchoredPosition = new Vector2(-right, -40);
+        rt.sizeDelta = new Vector2(130, 130);
+        var text = rt.sceneObject.AddComponent<Text>();
+        text.fontSize = 64;
+        text.bold = true;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Ink;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    SceneObject CloseButton(Transform parent, SpriteLibrary sprites, Action<HouseAdsScreen> onClick)
+    {
+        var rt = (RectTransform)Node(parent, "Close").transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.One;
+        rt.anchoredPosition = new Vector2(-40, -40);
+        rt.sizeDelta = new Vector2(130, 130);
+        var image = rt.sceneObject.AddComponent<Image>();
+        image.sprite = sprites.Load("ui/close");
+        image.preserveAspect = true;
+        var button = rt.sceneObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.Subscribe((this, onClick), static (_, s) => s.onClick(s.Item1)).AddTo(this);
+        return rt.sceneObject;
+    }
+}

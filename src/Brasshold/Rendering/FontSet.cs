@@ -1,0 +1,85 @@
+using System.Text;
+using Brasshold.Desktop.Platform;
+using Brasshold.Engine.Diagnostics;
+using FontStashSharp;
+
+namespace Brasshold.Desktop.Rendering;
+
+/// <summary>
+/// DejaVu Sans and DejaVu Sans Bold as glyph-atlas font systems. Glyphs are rasterised on first
+/// use at each pixel size and kept in the atlas; metrics per size are cached here.
+/// </summary>
+internal sealed class FontSet : ITextMeasure, IDisposable
+{
+    readonly FontSystem _regular, _bold;
+    readonly StringBuilder _scratch = new(64);
+    readonly Dictionary<int, int> _ascents = new();
+
+    FontSet(FontSystem regular, FontSystem bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
+    /// <summary>
+    /// Finds and reads both faces. On failure the reason (with the package to install) goes to the
+    /// log as an error and the answer is null: the app cannot show a word without them.
+    /// </summary>
+    public static FontSet? Load(ILog log, FontLocator? locator = null)
+    {
+        if (!(locator ?? new FontLocator()).TryLocate(out var files, out var error))
+        {
+            log.Error(error);
+            return null;
+        }
+        // Drawings with text (the house adverts) name DejaVu Sans; Skia here finds no system fonts.
+        Brasshold.Engine.Assets.SvgRasterizer.RegisterFont(files!.Bold, FontLocator.RegularFamily);
+        FontSystem? regular = null, bold = null;
+        var reading = files.Regular;
+        try
+        {
+            regular = new FontSystem();
+            regular.AddFont(File.ReadAllBytes(files.Regular));
+            reading = files.Bold;
+            bold = new FontSystem();
+            bold.AddFont(File.ReadAllBytes(files.Bold));
+            return new FontSet(regular, bold);
+        }
+        catch (Exception e)
+        {
+            // A truncated or foreign file makes the TrueType reader throw whatever it meets.
+            regular?.Dispose();
+            bold?.Dispose();
+            log.Error($"Font file '{reading}' cannot be used: {e.Message.TrimEnd('.')}. Reinstall the package {FontLocator.Package} and start again.");
+            return null;
+        }
+    }
+
+    public SpriteFontBase Font(bool bold, int pixelSize) => (bold ? _bold : _regular).GetFont(pixelSize);
+
+    public float Advance(string text, int start, int length, bool bold, int pixelSize)
+    {
+        if (length <= 0) return 0;
+        _scratch.Clear().Append(text, start, length);
+        return Font(bold, pixelSize).MeasureString(_scratch).X;
+    }
+
+    public int LineHeight(bool bold, int pixelSize) => Font(bold, pixelSize).LineHeight;
+
+    public int Ascent(bool bold, int pixelSize)
+    {
+        var key = pixelSize * 2 + (bold ? 1 : 0);
+        if (_ascents.TryGetValue(key, out var a)) return a;
+        // A capital H stands on the baseline: its foot is where the rasteriser puts the baseline.
+        var glyphs = Font(bold, pixelSize).GetGlyphs("H", Microsoft.Xna.Framework.Vector2.Zero);
+        a = glyphs.Count > 0 ? glyphs[0].Bounds.Bottom : (int)MathF.Round(pixelSize * 0.8f);
+        _ascents[key] = a;
+        return a;
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
+    }
+}

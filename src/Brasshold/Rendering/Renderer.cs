@@ -1,0 +1,256 @@
+using System.Numerics;
+using Brasshold.Engine;
+using Brasshold.Engine.Assets;
+using Brasshold.Engine.Diagnostics;
+using Brasshold.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Brasshold.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Brasshold.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame from what the engine's scene holds, in the engine's render phase: the main
+/// camera's background colour, the canvases drawn behind the world, the world's sprites and
+/// particles through the main camera, then the other canvases by sort order. It only reads the
+/// scene. Sprites still being rasterised, or whose GPU copy is still being made, are left out until
+/// it is up (see <see cref="SpriteTextures"/>).
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    static readonly EngineColor s_noCameraBackground = EngineColor.FromHex("#15181C");
+
+    readonly GraphicsDevice _device;
+    readonly GameEngine _engine;
+    readonly ILog _log;
+    readonly FrameTimings? _timings;
+    readonly QuadBatch _batch;
+    readonly SpriteTextures _textures;
+    readonly TextRenderer? _text;
+    readonly List<UIQuad> _quads = new(16);
+    bool _warnedNoFonts;
+
+    public Renderer(GraphicsDevice device, GameEngine engine, FontSet? fonts, ILog log, FrameTimings? timings = null)
+    {
+        _device = device;
+        _engine = engine;
+        _log = log;
+        _timings = timings;
+        _batch = new QuadBatch(device);
+        _textures = new SpriteTextures(device);
+        if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
+        capture = new ScreenCapture(device, engine, log);
+    }
+
+    public ScreenCapture capture { get; }
+
+    /// <summary>Draw calls of the last frame (one per run of quads sharing a texture).</summary>
+    public int drawCalls { get; private set; }
+
+    public int textureUploads => _textures.uploads;
+
+    /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
+    public int texturesWaiting => _textures.waiting;
+
+    /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
+    public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
+
+    /// <summary>The engine's render hook.</summary>
+    public void Draw()
+    {
+        _timings?.RenderBegan();
+        var pp = _device.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        // One screen size for UI, world and input; a no-op unless the window changed.
+        var ui = UISystem.For(_engine);
+        ui.SetScreenSize(width, height);
+
+        var camera = _engine.World.mainCamera;
+        var bg = camera?.backgroundColor ?? s_noCameraBackground;
+        _device.SetRenderTarget(null);
+        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
+
+        if (_text != null) _text.frame = _engine.frameCount;
+        _textures.BeginFrame();
+        _batch.Begin(width, height);
+        var list = ui.BuildDrawList();
+        DrawUI(list.behindWorld);
+        if (camera != null) DrawWorld(camera);
+        DrawUI(list.overWorld);
+        _batch.Flush();
+        drawCalls = _batch.drawCalls;
+
+        capture.OnFrameRendered();
+        _timings?.RenderEnded();
+    }
+
+    static XnaColor Premultiply(EngineColor c)
+    {
+        var a = Math.Clamp(c.a, 0, 1);
+        return new XnaColor(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    // ---- world ----
+
+    void DrawWorld(Camera camera)
+    {
+        var toScreen = WorldProjection.WorldToScreen(camera);
+        var items = _engine.World.CollectDrawList();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var m = item.localToWorld * toScreen;
+            if (item.sprite is { } r) DrawSprite(r, m);
+            else if (item.particles is { } p) DrawParticles(p, m);
+        }
+    }
+
+    void DrawSprite(SpriteRenderer r, in Matrix4x4 toScreen)
+    {
+        var sprite = r.sprite;
+        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture) return;
+        var b = r.localBounds;
+        Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
+        if (r.flipX) (u0, u1) = (u1, u0);
+        if (r.flipY) (vBottom, vTop) = (vTop, vBottom);
+        _batch.Add(texture, Premultiply(r.color),
+            Vector2.Transform(new Vector2(b.xMin, b.yMin), toScreen),
+            Vector2.Transform(new Vector2(b.xMin, b.yMax), toScreen),
+            Vector2.Transform(new Vector2(b.xMax, b.yMax), toScreen),
+            Vector2.Transform(new Vector2(b.xMax, b.yMin), toScreen),
+            new Vector2(u0, vBottom), new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom));
+    }
+
+    // Texture coordinates of the sprite's rectangle; rows are stored top first, so v runs downwards.
+    static void Uv(Sprite sprite, out float u0, out float u1, out float vBottom, out float vTop)
+    {
+        var rect = sprite.rect;
+        float tw = sprite.texture.Width, th = sprite.texture.Height;
+        u0 = rect.xMin / tw;
+        u1 = rect.xMax / tw;
+        vBottom = 1 - rect.yMin / th;
+        vTop = 1 - rect.yMax / th;
+    }
+
+    void DrawParticles(ParticleSystem system, in Matrix4x4 toScreen)
+    {
+        var sprite = system.sprite;
+        Texture2D? texture;
+        float u0 = 0, u1 = 1, vBottom = 1, vTop = 0, aspect = 1;
+        if (sprite is { isLoaded: true })
+        {
+            texture = _textures.Get(sprite);
+            if (texture == null) return;
+            Uv(sprite, out u0, out u1, out vBottom, out vTop);
+            aspect = sprite.size.Y > 0 ? sprite.size.X / sprite.size.Y : 1;
+        }
+        else if (sprite != null)
+        {
+            return; // still rasterising
+        }
+        else
+        {
+            texture = _textures.softDot;
+        }
+        // The particle's size is its longer side.
+        var hx = aspect >= 1 ? 0.5f : 0.5f * aspect;
+        var hy = aspect >= 1 ? 0.5f / aspect : 0.5f;
+        var particles = system.particles;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!(p.color.a > 0) || !(p.size > 0)) continue;
+            var (sin, cos) = MathF.SinCos(p.rotation);
+            var ax = new Vector2(cos, sin) * (hx * p.size);
+            var ay = new Vector2(-sin, cos) * (hy * p.size);
+            var c = p.position;
+            _batch.Add(texture, Premultiply(p.color),
+                Vector2.Transform(c - ax - ay, toScreen),
+                Vector2.Transform(c - ax + ay, toScreen),
+                Vector2.Transform(c + ax + ay, toScreen),
+                Vector2.Transform(c + ax - ay, toScreen),
+                new Vector2(u0, vBottom), new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom));
+        }
+    }
+
+    // ---- UI ----
+
+    void DrawUI(ReadOnlySpan<UIDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            switch (item.graphic)
+            {
+                case Image image:
+                    DrawImage(item, image);
+                    break;
+                case Text label:
+                    DrawText(item, label);
+                    break;
+            }
+            // A focused field's caret goes with the field's own graphic, so it shows even while
+            // the field is empty (an empty label is not in the list).
+            if (item.graphic.sceneObject.GetComponent<InputField>() is { caretVisible: true } field) DrawCaret(field);
+        }
+    }
+
+    void DrawImage(in UIDrawItem item, Image image)
+    {
+        var sprite = image.sprite;
+        Texture2D? texture;
+        float tw = 1, th = 1;
+        if (sprite == null)
+        {
+            texture = _textures.white;
+        }
+        else
+        {
+            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null) return;
+            tw = sprite.texture.Width;
+            th = sprite.texture.Height;
+        }
+        _quads.Clear();
+        image.GetQuads(_quads);
+        var color = Premultiply(item.color);
+        var m = item.localToScreen;
+        for (var q = 0; q < _quads.Count; q++)
+        {
+            var quad = _quads[q];
+            _batch.Add(texture, color,
+                Vector2.Transform(quad.p0, m), Vector2.Transform(quad.p1, m), Vector2.Transform(quad.p2, m), Vector2.Transform(quad.p3, m),
+                new Vector2(quad.uv0.X / tw, 1 - quad.uv0.Y / th), new Vector2(quad.uv1.X / tw, 1 - quad.uv1.Y / th),
+                new Vector2(quad.uv2.X / tw, 1 - quad.uv2.Y / th), new Vector2(quad.uv3.X / tw, 1 - quad.uv3.Y / th));
+        }
+    }
+
+    void DrawText(in UIDrawItem item, Text label)
+    {
+        if (_text == null)
+        {
+            if (!_warnedNoFonts) _log.Warning("No fonts were loaded; labels are not drawn.");
+            _warnedNoFonts = true;
+            return;
+        }
+        _text.Draw(label, item.localToScreen, item.rect, item.pixelScale, Premultiply(item.color));
+    }
+
+    void DrawCaret(InputField field)
+    {
+        if (_text == null || field.textComponent is not { IsAlive: true } label || label.transform is not RectTransform rt) return;
+        if (!label.sceneObject.activeInHierarchy) return;
+        var w = label.transform.localToWorldMatrix;
+        var m = new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41, w.M42);
+        var scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        var c = label.color;
+        var tint = label.canvasColor;
+        var color = new EngineColor(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+        _text.DrawCaret(label, m, rt.rect, scale, Premultiply(color), _textures.white);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+    }
+}

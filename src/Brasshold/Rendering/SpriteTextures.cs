@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Brasshold.Engine.Assets;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Brasshold.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of sprite pixels. A sprite's copy lives in its <see cref="Sprite.hostTexture"/> slot
+/// and is made again only when the sprite's pixels change (its version moves on); the replaced
+/// texture is disposed once the new one is up. Textures carry a box-filtered mip chain so pictures
+/// drawn well below their size stay smooth. The premultiplied levels are made on a worker, and the
+/// uploads of one frame stop after a few milliseconds, so a burst of new pictures (the start, a
+/// catalogue opening) never stalls a frame: until its copy is up a sprite keeps its previous one, or
+/// is not drawn.
+/// </summary>
+internal sealed class SpriteTextures : IDisposable
+{
+    /// <summary>Upload time one frame may spend; the first upload of a frame always goes.</summary>
+    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(4);
+
+    sealed class Entry(SpriteTextures owner)
+    {
+        public readonly SpriteTextures owner = owner;
+        public Texture2D? texture;
+        public SpriteImage? image;
+        public int version = -1;
+
+        // The copy being made for a newer version of the pixels.
+        public Task<Levels>? preparing;
+        public SpriteImage? preparingImage;
+        public int preparingVersion = -1;
+    }
+
+    /// <summary>Premultiplied level 0 and its halvings down to 1×1.</summary>
+    sealed record Levels(int width, int height, byte[][] pixels);
+
+    readonly GraphicsDevice _device;
+    readonly List<Entry> _entries = new();
+    readonly Func<object?, Levels> _prepare = static s => Prepare((SpriteImage)s!, mipmaps: true);
+    long _spentThisFrame;
+    int _uploadsThisFrame;
+    bool _disposed;
+
+    public SpriteTextures(GraphicsDevice device)
+    {
+        _device = device;
+        white = Upload(Prepare(new SpriteImage("white", 1, 1, [255, 255, 255, 255]), mipmaps: false));
+        softDot = Upload(SoftDot(64));
+    }
+
+    /// <summary>One opaque white pixel, for plain rectangles.</summary>
+    public Texture2D white { get; }
+
+    /// <summary>A round dot fading to nothing at its edge, for particles without a sprite.</summary>
+    public Texture2D softDot { get; }
+
+    /// <summary>Sprite copies made so far.</summary>
+    public int uploads { get; private set; }
+
+    /// <summary>Pictures whose copy is still being made or waits for a frame with time left.</summary>
+    public int waiting
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in _entries) if (e.preparing != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Starts a frame's upload budget.</summary>
+    public void BeginFrame()
+    {
+        _spentThisFrame = 0;
+        _uploadsThisFrame = 0;
+    }
+
+    /// <summary>The sprite's texture, or null while its first copy is not up yet.</summary>
+    public Texture2D? Get(Sprite sprite)
+    {
+        var image = sprite.texture;
+        // A copy made by an earlier renderer (its textures are gone) counts as none.
+        if (sprite.hostTexture is Entry e && e.owner == this)
+        {
+            if (e.version == sprite.version && ReferenceEquals(e.image, image)) return e.texture;
+        }
+        else
+        {
+            e = new Entry(this);
+            sprite.hostTexture = e;
+            _entries.Add(e);
+        }
+
+        if (e.preparingVersion != sprite.version || !ReferenceEquals(e.preparingImage, image))
+        {
+            // A newer version replaces one still being made; the older result is dropped.
+            e.preparing = Task.Factory.StartNew(_prepare, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            e.preparingImage = image;
+            e.preparingVersion = sprite.version;
+        }
+        if (e.preparing is { IsCompleted: true } done && MayUpload())
+        {
+            e.preparing = null;
+            if (done.IsCompletedSuccessfully)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var texture = Upload(done.Result);
+                _spentThisFrame += Stopwatch.GetTimestamp() - start;
+                _uploadsThisFrame++;
+                uploads++;
+                e.texture?.Dispose();
+                e.texture = texture;
+            }
+            // A failed preparation (out of memory) leaves the sprite as it was; its version is
+            // marked done so it is not retried every frame.
+            e.image = image;
+            e.version = sprite.version;
+        }
+        return e.texture;
+    }
+
+    bool MayUpload() => _uploadsThisFrame == 0 || _spentThisFrame < FrameBudget.TotalSeconds * Stopwatch.Frequency;
+
+    static Levels Prepare(SpriteImage image, bool mipmaps)
+    {
+        var count = 1;
+        if (mipmaps)
+            for (int w = image.Width, h = image.Height; w > 1 || h > 1; w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1)) count++;
+        var levels = new byte[count][];
+        levels[0] = new byte[image.Pixels.Length];
+        image.CopyPremultipliedTo(levels[0]);
+        int sw = image.Width, sh = image.Height;
+        for (var level = 1; level < count; level++)
+        {
+            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
+            levels[level] = new byte[dw * dh * 4];
+            Downsample(levels[level - 1], sw, sh, levels[level], dw, dh);
+            sw = dw;
+            sh = dh;
+        }
+        return new Levels(image.Width, image.Height, levels);
+    }
+
+    Texture2D Upload(Levels levels)
+    {
+        var texture = new Texture2D(_device, levels.width, levels.height, levels.pixels.Length > 1, SurfaceFormat.Color);
+        for (var level = 0; level < levels.pixels.Length; level++)
+            texture.SetData(level, null, levels.pixels[level], 0, levels.pixels[level].Length);
+        return texture;
+    }
+
+    /// <summary>Each target pixel is the mean of the 2×2 (or 2×1 at an odd edge) source pixels under it.</summary>
+    internal static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (var y = 0; y < dh; y++)
+        {
+            var y0 = Math.Min(sh - 1, y * 2);
+            var y1 = Math.Min(sh - 1, y * 2 + 1);
+            for (var x = 0; x < dw; x++)
+            {
+                var x0 = Math.Min(sw - 1, x * 2);
+                var x1 = Math.Min(sw - 1, x * 2 + 1);
+                int a = (y0 * sw + x0) * 4, b = (y0 * sw + x1) * 4, c = (y1 * sw + x0) * 4, d = (y1 * sw + x1) * 4;
+                var o = (y * dw + x) * 4;
+                for (var k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+    }
+
+    static Levels SoftDot(int side)
+    {
+        var px = new byte[side * side * 4];
+        var c = (side - 1) / 2f;
+        for (var y = 0; y < side; y++)
+        for (var x = 0; x < side; x++)
+        {
+            var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (side / 2f);
+            var t = Math.Clamp(1 - d, 0, 1);
+            var a = (byte)MathF.Round(255 * t * t * (3 - 2 * t));
+            var i = (y * side + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = a;
+        }
+        return Prepare(new SpriteImage("soft-dot", side, side, px), mipmaps: true);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var e in _entries) e.texture?.Dispose();
+        _entries.Clear();
+        white.Dispose();
+        softDot.Dispose();
+    }
+}
