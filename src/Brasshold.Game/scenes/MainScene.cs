@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ads;
 using Brasshold.Catalogue;
 using Brasshold.Core;
 using Brasshold.Engine;
@@ -26,9 +27,6 @@ public static partial class MainScene
     public static readonly IReadOnlyList<string> BackgroundIds =
         ["bg_workbench", "bg_range", "bg_steel", "bg_carbon", "bg_desert", "bg_forest", "bg_night_city", "bg_blueprint"];
 
-    /// <summary>Where the guns stand while shown; a gun a little smaller than its template fits a 4:3 view at the opening zoom.</summary>
-    public const float GunStageScale = 0.72f;
-
     public sealed record Options
     {
         /// <summary>Overrides the build's test-mode flag when set (the host's --test-mode).</summary>
@@ -50,7 +48,7 @@ public static partial class MainScene
 
     public static void Build(Scene scene) => Build(scene, new Options());
 
-    /// <summary>Builds the scene; a bad data file throws its <see cref="Data.DataAssetException"/>.</summary>
+    /// <summary>Builds the scene; a bad data file throws its <see cref="Data.DataAssetException"/> (the host checks them all before).</summary>
     public static void Build(Scene scene, Options options)
     {
         var resources = GameEngine.Require().Resources;
@@ -66,6 +64,10 @@ public static partial class MainScene
 
         var guns = LoadGuns(options.gunTemplate ?? DefaultGunTemplate);
 
+        var adsSettings = AdsAssets.Load(resources);
+        var ads = new SceneObject("AdmobController").AddComponent<AdmobController>();
+        adsSettings.ApplyTo(ads);
+
         var camera = new SceneObject("MainCamera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 0, -10);
         camera.orthographicSize = GameMode.OpeningZoom;
@@ -75,10 +77,10 @@ public static partial class MainScene
         var trans3D = new SceneObject("Gun3D").transform;
         trans3D.position = new Vector3(0, StartScreen.HiddenY, 0);
         var weaponTrans = new SceneObject("WeaponStage", trans3D).transform;
-        weaponTrans.localScale = new Vector3(GunStageScale, GunStageScale, 1);
 
         var background = BuildBackgroundCanvas();
         BuildMainCanvas(db, guns, camera, trans3D, weaponTrans, background);
+        AdsPopupTemplate.Build(CanvasRoot("PopupCanvas", PopupOrder).transform, adsSettings);
         BuildTopCanvases(stats.isTestMode, options.packageName);
     }
 
@@ -88,15 +90,13 @@ public static partial class MainScene
 
     static List<GunEntry> LoadGuns(Func<string, SceneObject> load)
     {
-        var resources = GameEngine.Require().Resources;
         var list = new List<GunEntry>(CatalogueAssets.GunIds.Count);
         foreach (var id in CatalogueAssets.GunIds)
         {
             var template = load(id);
             var weapon = template.GetComponent<Weapon>()
                          ?? throw new InvalidOperationException($"The template of gun '{id}' carries no Weapon.");
-            var title = GunCards.Title(resources, id);
-            list.Add(new GunEntry(id, title, weapon.ammo, weapon));
+            list.Add(new GunEntry(id, GunTemplates.Definition(id).name, weapon.ammo, weapon));
         }
         return list;
     }
