@@ -12,8 +12,8 @@ public static partial class MainScene
 {
     public const float CarouselSpacing = 820;
     static readonly Vector2 SlotSize = new(980, 560);
-    static readonly Vector2 DisplayBox = new(860, 380);
-    static readonly Vector2 BoardSize = new(940, 430);
+    static readonly Vector2 DisplayBox = new(860, 360);
+    static readonly Vector2 BoardSize = new(940, 410);
     public const float SidePanelWidth = 520;
 
     static void BuildStartPanel(Transform panel, StartScreen screen, DataBase db, List<GunEntry> guns)
@@ -90,7 +90,7 @@ public static partial class MainScene
 
     static void BuildCarousel(Transform panel, StartScreen screen, DataBase db, List<GunEntry> guns)
     {
-        var carousel = Centred(panel, "Carousel", new Vector2(0, 40), new Vector2(1920, SlotSize.Y));
+        var carousel = Centred(panel, "Carousel", new Vector2(0, 30), new Vector2(1920, SlotSize.Y));
         var content = Centred(carousel, "Content", Vector2.Zero, Vector2.Zero);
         screen.contentTrans = content;
         screen.widthWeapon = CarouselSpacing;
@@ -98,21 +98,21 @@ public static partial class MainScene
         for (var i = 0; i < guns.Count; i++)
             screen.weaponTransList.Add(BuildGunSlot(content, i, guns[i], CostOf(db, CatalogueAssets.GunLockKey(i))));
 
-        var left = RoundButton(panel, "left", "arrow_left", Centre, new Vector2(-600, 80), 124);
+        var left = RoundButton(panel, "left", "arrow_left", Centre, new Vector2(-600, 70), 124);
         ButtonOf(left).AddListener(screen.BtnLeft);
         screen.leftWeaponBtn = ButtonOf(left);
-        var right = RoundButton(panel, "right", "arrow_right", Centre, new Vector2(600, 80), 124);
+        var right = RoundButton(panel, "right", "arrow_right", Centre, new Vector2(600, 70), 124);
         ButtonOf(right).AddListener(screen.BtnRight);
         screen.rightWeaponBtn = ButtonOf(right);
 
-        var dots = Centred(panel, "Dots", new Vector2(0, -258), new Vector2(guns.Count * 34, 20));
+        var dots = Centred(panel, "Dots", new Vector2(0, -266), new Vector2(guns.Count * 34, 20));
         var pager = dots.sceneObject.AddComponent<CarouselDots>();
         pager.screen = screen;
         for (var i = 0; i < guns.Count; i++)
             pager.dots.Add(Picture(Centred(dots, "Dot" + i, new Vector2((i - (guns.Count - 1) / 2f) * 34, 0), new Vector2(18, 18)), "toggle_knob", Color.white));
 
-        var holder = Rect(panel, "PlayHolder", Bottom, new Vector2(0, 84), new Vector2(500, 140));
-        var play = WideButton(holder, "play", "PLAY", "ИГРАТЬ", Centre, Vector2.Zero, new Vector2(500, 140), primary: true, icon: "play", fontSize: 60);
+        var holder = Rect(panel, "PlayHolder", Bottom, new Vector2(0, 40), new Vector2(480, 124));
+        var play = WideButton(holder, "play", "PLAY", "ИГРАТЬ", Centre, Vector2.Zero, new Vector2(480, 124), primary: true, icon: "play", fontSize: 56);
         screen.playBtn = ButtonOf(play);
         PopIn(holder, "start");
     }
@@ -120,12 +120,12 @@ public static partial class MainScene
     static Transform BuildGunSlot(RectTransform content, int index, GunEntry gun, int cost)
     {
         var slot = Centred(content, "Gun" + index, new Vector2(index * CarouselSpacing, 0), SlotSize);
-        Picture(Centred(slot, "Shadow", new Vector2(0, -150), new Vector2(820, 110)), "dot", Color.black.WithAlpha(0.6f)).preserveAspect = false;
+        Picture(Centred(slot, "Shadow", new Vector2(0, -140), new Vector2(820, 100)), "dot", Color.black.WithAlpha(0.6f)).preserveAspect = false;
         var display = GunDisplay.Build(slot, "Display", gun.template.sceneObject, DisplayBox);
-        display.anchoredPosition = new Vector2(0, 40);
-        Label(Centred(slot, "Name", new Vector2(0, -214), new Vector2(900, 64)), gun.title, null, 52, TextMain, bold: true);
+        display.anchoredPosition = new Vector2(0, 50);
+        Label(Centred(slot, "Name", new Vector2(0, -200), new Vector2(900, 64)), gun.title, null, 52, TextMain, bold: true);
         var rounds = gun.ammo.ToString(CultureInfo.InvariantCulture);
-        Label(Centred(slot, "Magazine", new Vector2(0, -262), new Vector2(900, 40)), "Magazine: " + rounds, "Магазин: " + rounds, 30, TextSecondary);
+        Label(Centred(slot, "Magazine", new Vector2(0, -246), new Vector2(900, 40)), "Magazine: " + rounds, "Магазин: " + rounds, 30, TextSecondary);
         if (cost != DataBase.CostFree) BuildLockBoard(slot, index, cost);
         return slot;
     }
@@ -135,7 +135,7 @@ public static partial class MainScene
     static void BuildLockBoard(RectTransform slot, int index, int cost)
     {
         var key = CatalogueAssets.GunLockKey(index);
-        var board = Centred(slot, "Lock", new Vector2(0, 40), BoardSize);
+        var board = Centred(slot, "Lock", new Vector2(0, 50), BoardSize);
         var face = Picture(board, "board_lock", Color.white, raycast: true);
         var tablo = board.sceneObject.AddComponent<AdsLockTablo>();
         tablo.nameLock = key;

@@ -79,7 +79,7 @@ public static partial class MainScene
         var weaponTrans = new SceneObject("WeaponStage", trans3D).transform;
 
         var background = BuildBackgroundCanvas();
-        BuildMainCanvas(db, guns, camera, trans3D, weaponTrans, background);
+        BuildMainCanvas(db, guns, camera, trans3D, weaponTrans, background, adsSettings.house.bannerHeight);
         AdsPopupTemplate.Build(CanvasRoot("PopupCanvas", PopupOrder).transform, adsSettings);
         BuildTopCanvases(stats.isTestMode, options.packageName);
     }
@@ -125,7 +125,7 @@ public static partial class MainScene
         return o;
     }
 
-    static void BuildMainCanvas(DataBase db, List<GunEntry> guns, Camera camera, Transform trans3D, Transform weaponTrans, Image background)
+    static void BuildMainCanvas(DataBase db, List<GunEntry> guns, Camera camera, Transform trans3D, Transform weaponTrans, Image background, float bannerHeight)
     {
         var root = CanvasRoot("MainCanvas", MainOrder);
         var canvasRect = (RectTransform)root.transform;
@@ -134,8 +134,8 @@ public static partial class MainScene
         screen.trans3D = trans3D;
         screen.backgroungImage = background;
 
-        var start = Panel(canvasRect, "StartPanel");
-        var shoot = Panel(canvasRect, "ShootPanel");
+        var start = Panel(canvasRect, "StartPanel", bannerHeight);
+        var shoot = Panel(canvasRect, "ShootPanel", bannerHeight);
         screen.screenCanvasGroup.Add(start);
         screen.screenCanvasGroup.Add(shoot);
 
@@ -148,7 +148,14 @@ public static partial class MainScene
         screen.infoTemplate = BuildInfoTemplate();
     }
 
-    static CanvasGroup Panel(Transform parent, string name) => Fill(parent, name).sceneObject.AddComponent<CanvasGroup>();
+    // The panels keep clear of the banner strip along the bottom edge.
+    static CanvasGroup Panel(Transform parent, string name, float bottomInset)
+    {
+        var rt = Fill(parent, name);
+        rt.sizeDelta = new Vector2(0, -bottomInset);
+        rt.anchoredPosition = new Vector2(0, bottomInset / 2);
+        return rt.sceneObject.AddComponent<CanvasGroup>();
+    }
 
     static void BuildTopCanvases(bool testMode, string packageName)
     {
