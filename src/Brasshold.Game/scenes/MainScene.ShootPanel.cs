@@ -35,10 +35,10 @@ public static partial class MainScene
         mode.ammoText = Label(Centred(counter, "Count", new Vector2(34, 2), new Vector2(300, 120)), "", null, 96, Amber, TextAnchor.MiddleCenter, bold: true);
         PopIn(counter, "choose");
 
-        var fire = RoundButton(panel, "fire", "fire", BottomRight, new Vector2(-230, 180), 240, "-", BrassLight);
+        var fire = RoundButton(panel, "fire", "fire", BottomRight, new Vector2(-340, 170), 240, "-", BrassLight);
         ButtonOf(fire).AddListener(mode.BtnShot);
         PopIn((RectTransform)fire.transform, "choose");
-        var reload = RoundButton(panel, "reload", "reload", BottomRight, new Vector2(-480, 116), 150);
+        var reload = RoundButton(panel, "reload", "reload", BottomRight, new Vector2(-600, 110), 150);
         ButtonOf(reload).AddListener(mode.BtnReload);
         PopIn((RectTransform)reload.transform, "choose");
 
@@ -65,18 +65,18 @@ public static partial class MainScene
 
     static void BuildZoomPanel(Transform panel, GameMode mode)
     {
-        var side = Rect(panel, "SidePanel", TopRight, TopRight, new Vector2(0, -190), new Vector2(ShootPanelWidth, 560));
+        var side = Rect(panel, "SidePanel", TopRight, TopRight, new Vector2(0, -180), new Vector2(ShootPanelWidth, 520));
         Picture(side, "panel", Color.white, raycast: true);
         mode.rightPanel = side;
 
-        var zoomIn = RoundButton(side, "zoom_in", "zoom_in", Top, new Vector2(0, -70), 100, "-");
+        var zoomIn = RoundButton(side, "zoom_in", "zoom_in", Top, new Vector2(0, -66), 100, "-");
         ButtonOf(zoomIn).AddListener(mode.BtnZoomUp);
 
-        var track = Rect(side, "Zoom", Top, Centre, new Vector2(0, -230), new Vector2(90, 180));
+        var track = Rect(side, "Zoom", Top, Centre, new Vector2(0, -214), new Vector2(90, 160));
         Picture(track, null, Color.clear, raycast: true);
-        var line = Centred(track, "Track", Vector2.Zero, new Vector2(20, 180));
+        var line = Centred(track, "Track", Vector2.Zero, new Vector2(20, 160));
         Picture(line, "slider_track", Color.white);
-        var area = Centred(track, "HandleArea", Vector2.Zero, new Vector2(20, 130));
+        var area = Centred(track, "HandleArea", Vector2.Zero, new Vector2(20, 112));
         var handle = Centred(area, "Handle", Vector2.Zero, new Vector2(60, 60));
         handle.anchorMin = handle.anchorMax = new Vector2(0.5f, 0.5f);
         handle.sizeDelta = new Vector2(60, 60);
@@ -92,10 +92,10 @@ public static partial class MainScene
         slider.onValueChanged.Subscribe(mode, static (_, m) => m.SliderZoom());
         mode.zoomSlider = slider;
 
-        var zoomOut = RoundButton(side, "zoom_out", "zoom_out", Top, new Vector2(0, -390), 100, "-");
+        var zoomOut = RoundButton(side, "zoom_out", "zoom_out", Top, new Vector2(0, -362), 100, "-");
         ButtonOf(zoomOut).AddListener(mode.BtnZoomDown);
 
-        var mirror = RoundButton(side, "mirror", "mirror", Top, new Vector2(0, -500), 100);
+        var mirror = RoundButton(side, "mirror", "mirror", Top, new Vector2(0, -464), 100);
         ButtonOf(mirror).AddListener(mode.BtnRotation);
     }
 }

@@ -27,6 +27,8 @@ public static partial class MainScene
     public static readonly IReadOnlyList<string> BackgroundIds =
         ["bg_workbench", "bg_range", "bg_steel", "bg_carbon", "bg_desert", "bg_forest", "bg_night_city", "bg_blueprint"];
 
+    public const float StageDrop = -1.1f;
+
     public sealed record Options
     {
         /// <summary>Overrides the build's test-mode flag when set (the host's --test-mode).</summary>
@@ -76,7 +78,10 @@ public static partial class MainScene
         // Out of view from the start; the start screen lowers it again when it wakes.
         var trans3D = new SceneObject("Gun3D").transform;
         trans3D.position = new Vector3(0, StartScreen.HiddenY, 0);
+        // Templates centre the gun on all its poses, the magazine drop included; at rest it sits
+        // high, so the stage lowers it into the middle of the free view.
         var weaponTrans = new SceneObject("WeaponStage", trans3D).transform;
+        weaponTrans.localPosition = new Vector3(0, StageDrop, 0);
 
         var background = BuildBackgroundCanvas();
         BuildMainCanvas(db, guns, camera, trans3D, weaponTrans, background, adsSettings.house.bannerHeight);
