@@ -97,6 +97,10 @@ public static partial class MainScene
         screen.countWeapon = guns.Count;
         for (var i = 0; i < guns.Count; i++)
             screen.weaponTransList.Add(BuildGunSlot(content, i, guns[i], CostOf(db, CatalogueAssets.GunLockKey(i))));
+        // The small neighbours are a glimpse, not a target: opening a neighbour's board would show
+        // the play button under the gun in the middle.
+        for (var side = -1; side <= 1; side += 2)
+            Picture(Centred(carousel, side < 0 ? "ShieldLeft" : "ShieldRight", new Vector2(side * (BoardSize.X / 2 + 20 + 800), 0), new Vector2(1600, SlotSize.Y)), null, Color.clear, raycast: true);
 
         var left = RoundButton(panel, "left", "arrow_left", Centre, new Vector2(-600, 70), 124);
         ButtonOf(left).AddListener(screen.BtnLeft);

@@ -111,6 +111,9 @@ public class MainSceneTests
         Assert.Equal(-MainScene.CarouselSpacing, main.contentX, 0.01f);
         Assert.Equal(1f, main.scaleOf(1), 3);
         Assert.Equal(0.2f, main.scaleOf(0), 3);
+        // Only the board in the middle opens; the small neighbour's does not take the tap.
+        main.Click(main.Board(2)!.GetComponent<ZButtonLock>()!);
+        Assert.False(main.shown(main.popup));
 
         for (var i = 0; i < 4; i++) main.Click("right");
         Assert.Equal(5, screen.chooseWeapon.Value);
