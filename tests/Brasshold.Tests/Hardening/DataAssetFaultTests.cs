@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brasshold.Data;
+using Xunit.Abstractions;
 
 namespace Brasshold.Tests.Hardening;
 
@@ -9,7 +10,7 @@ namespace Brasshold.Tests.Hardening;
 /// with one <see cref="DataAssetException"/> naming that file, and the field when one is at fault.
 /// The files are found on disk, so a file added later is covered without touching this table.
 /// </summary>
-public sealed class DataAssetFaultTests : IDisposable
+public sealed class DataAssetFaultTests(ITestOutputHelper output) : IDisposable
 {
     static readonly JsonDocumentOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
@@ -106,6 +107,7 @@ public sealed class DataAssetFaultTests : IDisposable
             if (e.file != file || e.field != path || !e.Message.StartsWith($"{file}: field '{path}': ", StringComparison.Ordinal))
                 faults.Add($"{path}: reported as \"{e.Message}\"");
         }
+        output.WriteLine($"{count} values of {file} given the wrong kind, each reported as itself");
         Assert.True(faults.Count == 0, $"{faults.Count} of {count} values of {file} were not reported as themselves:\n" + string.Join("\n", faults));
     }
 

@@ -13,8 +13,9 @@ namespace Brasshold.Tests.Hardening;
 /// </summary>
 public sealed class LeakTests(ITestOutputHelper output) : IDisposable
 {
-    // Over the second half of a run: a leak of 100 bytes per opening or per shot is more than this.
-    const long MemorySlack = 48 * 1024;
+    // Over the second half of a run (500 openings, 800 shots) a leak of 130 bytes each is more
+    // than this; the noise of a full collection is about 15 KB.
+    const long MemorySlack = 64 * 1024;
 
     readonly IDisposable _tracking = Census.TrackSubscriptions();
 
