@@ -25,6 +25,8 @@ internal static class AppDemoScenario
         var cacheDir = Path.Combine(dataDir, "cache", "sprites");
         if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
         var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
+        // Rasterising every drawing takes seconds: the warm-up has to outlast it for the complete-frame figure.
+        if (!warmCache) warmup = Math.Max(warmup, 600);
 
         var probe = new Probe(frames, warmup, Path.Combine(dataDir, "capture.png"));
         BrassholdGame? game = null;

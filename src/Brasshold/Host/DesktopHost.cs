@@ -67,6 +67,7 @@ public static class DesktopHost
             app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
             ToastDuration.Short);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
         var startScene = options.scene ?? DemoScene.Name;
         if (!engine.Scenes.IsRegistered(startScene))
         {

@@ -32,6 +32,8 @@ internal sealed class FontSet : ITextMeasure, IDisposable
             log.Error(error);
             return null;
         }
+        // Drawings with text (the house adverts) name DejaVu Sans; Skia here finds no system fonts.
+        Brasshold.Engine.Assets.SvgRasterizer.RegisterFont(files!.Bold, FontLocator.RegularFamily);
         FontSystem? regular = null, bold = null;
         var reading = files.Regular;
         try
