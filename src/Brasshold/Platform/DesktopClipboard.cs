@@ -10,8 +10,6 @@ namespace Brasshold.Desktop.Platform;
 /// </summary>
 internal static partial class DesktopClipboard
 {
-    // MonoGame ships SDL under its versioned file name and registers no resolver for "SDL2".
-    const string Sdl = "libSDL2-2.0.so.0";
     const uint SdlInitVideo = 0x20;
     static readonly TimeSpan ToolPatience = TimeSpan.FromSeconds(2);
 
@@ -95,18 +93,18 @@ internal static partial class DesktopClipboard
         return null;
     }
 
-    [LibraryImport(Sdl)]
+    [LibraryImport(Sdl.Library)]
     private static partial uint SDL_WasInit(uint flags);
 
-    [LibraryImport(Sdl, StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(Sdl.Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SDL_SetClipboardText(string text);
 
-    [LibraryImport(Sdl)]
+    [LibraryImport(Sdl.Library)]
     private static partial IntPtr SDL_GetClipboardText();
 
-    [LibraryImport(Sdl)]
+    [LibraryImport(Sdl.Library)]
     private static partial IntPtr SDL_GetError();
 
-    [LibraryImport(Sdl)]
+    [LibraryImport(Sdl.Library)]
     private static partial void SDL_free(IntPtr memory);
 }
