@@ -30,7 +30,7 @@ internal static class AppDemoScenario
 
         var probe = new Probe(frames, warmup, Path.Combine(dataDir, "capture.png"));
         BrassholdGame? game = null;
-        var options = new HostOptions { dataDir = dataDir, frames = warmup + frames + 1, width = 1280, height = 720 };
+        var options = new HostOptions { dataDir = dataDir, frames = warmup + frames + 1, width = 1280, height = 720, scene = Brasshold.Scenes.DemoScene.Name };
         var exit = DesktopHost.Run(options, g =>
         {
             game = g;

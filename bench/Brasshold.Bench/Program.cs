@@ -44,6 +44,10 @@ public static class Program
         var weapon = new Command("weapon", "The gun fired headless for 10,000 shots with reloads: shots per second, bytes per frame, leftovers");
         weapon.SetAction(_ => { Console.WriteLine(WeaponBench.Run()); return 0; });
 
+        var mainIdle = new Command("main-idle", "The main scene headless: bytes per frame and step time idling on the start and shooting screens and firing");
+        mainIdle.Options.Add(frames);
+        mainIdle.SetAction(r => MainIdleScenario.Run(Math.Max(1, r.GetValue(frames))));
+
         var tableFrames = new Option<int>("--frames") { Description = "Frames for window scenarios", DefaultValueFactory = _ => 600 };
         var tableRuns = new Option<int>("--runs") { Description = "Child processes per scenario (figures are medians)", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print the aggregated figures as JSON instead of a table" };
@@ -55,7 +59,7 @@ public static class Program
         table.Arguments.Add(only);
         table.SetAction(r => TableDriver.Run(Math.Max(1, r.GetValue(tableFrames)), Math.Max(1, r.GetValue(tableRuns)), r.GetValue(json), r.GetValue(only) ?? []));
 
-        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, raster, svgParallel, engineStep, weapon, table };
+        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, raster, svgParallel, engineStep, weapon, mainIdle, table };
         return root.Parse(args).Invoke();
     }
 }

@@ -23,6 +23,7 @@ internal static class TableDriver
             new("svg-parallel", ["svg-parallel"]),
             new("engine-step", ["engine-step"]),
             new("weapon", ["weapon"]),
+            new("main-idle", ["main-idle", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
         ];
         var chosen = only.Count == 0 ? all : all.Where(s => only.Contains(s.Name)).ToArray();
         if (chosen.Length == 0)

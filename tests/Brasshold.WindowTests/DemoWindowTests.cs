@@ -29,7 +29,7 @@ public class DemoWindowTests
     {
         using var app = new AppProcess();
 
-        var exit = app.Run(null, "--frames", "90", "--screenshot", app.screenshot, "--size", "1280x720");
+        var exit = app.Run(null, "--scene", DemoScene.Name, "--frames", "90", "--screenshot", app.screenshot, "--size", "1280x720");
 
         Assert.True(exit == 0, $"exit code {exit}; log:\n{app.log}\n{app.stderr}");
         using var shot = app.LoadScreenshot();
@@ -63,7 +63,7 @@ public class DemoWindowTests
     {
         using var app = new AppProcess();
 
-        var exit = app.Run(new Dictionary<string, string> { [TestClickHook.Variable] = click }, "--frames", "30");
+        var exit = app.Run(new Dictionary<string, string> { [TestClickHook.Variable] = click }, "--scene", DemoScene.Name, "--frames", "30");
 
         Assert.True(exit == 0, $"exit code {exit}; log:\n{app.log}\n{app.stderr}");
         Assert.Contains("scripted click", app.log);

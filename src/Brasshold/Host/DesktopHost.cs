@@ -70,7 +70,8 @@ public static class DesktopHost
             ToastDuration.Short);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
-        var startScene = options.scene ?? DemoScene.Name;
+        MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });
+        var startScene = options.scene ?? MainScene.Name;
         if (!engine.Scenes.IsRegistered(startScene))
         {
             memory.Error($"There is no scene '{startScene}' to start in.");

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Brasshold.Catalogue;
+using Brasshold.Core;
+using Brasshold.Engine;
+using Brasshold.Engine.UI;
+using Brasshold.UI;
+using static Brasshold.Scenes.MenuKit;
+
+namespace Brasshold.Scenes;
+
+public static partial class MainScene
+{
+    static readonly (string name, string icon, string english, string russian, bool on)[] SettingRows =
+    [
+        ("sound", "sound_on", "Sound", "Звук", true),
+        ("vibro", "vibro", "Vibration", "Вибрация", true),
+        ("auto_reload", "auto_reload", "Auto reload", "Автоперезарядка", false),
+        ("sleep", "sleep", "Screen may sleep", "Спящий режим экрана", false),
+    ];
+
+    static readonly (ZButtonSwitch.ButtonType type, string icon, string english, string russian)[] SwitchButtons =
+    [
+        (ZButtonSwitch.ButtonType.music, "music", "Music", "Музыка"),
+        (ZButtonSwitch.ButtonType.light, "light", "Light", "Свет"),
+        (ZButtonSwitch.ButtonType.camera, "camera", "Camera", "Камера"),
+    ];
+
+    static SceneObject BuildSettings(RectTransform canvas)
+    {
+        var root = Fill(canvas, "Settings");
+        root.sceneObject.AddComponent<ChooseScreen>();
+        Backdrop(root);
+        var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(1040, 860));
+        Picture(panel, "panel", Color.white, raycast: true);
+        Icon(panel, "Icon", "settings", new Vector2(-300, 364), 72, BrassLight);
+        Label(Centred(panel, "Title", new Vector2(0, 364), new Vector2(520, 76)), "Settings", "Настройки", 58, TextMain, bold: true);
+        RoundButton(panel, "settings_close", "close", TopRight, new Vector2(-74, -74), 96, BackTap);
+
+        for (var i = 0; i < SettingRows.Length; i++)
+        {
+            var (name, icon, english, russian, on) = SettingRows[i];
+            var row = Centred(panel, "Row_" + name, new Vector2(0, 238 - i * 112), new Vector2(880, 96));
+            Picture(row, "button", Color.white.WithAlpha(0.55f));
+            Icon(row, "Icon", icon, new Vector2(-384, 0), 62, BrassLight);
+            Label(Rect(row, "Label", Left, Left, new Vector2(100, 0), new Vector2(560, 80)), english, russian, 38, TextMain, TextAnchor.MiddleLeft);
+            BuildToggle(row, name, on);
+        }
+
+        var switches = Centred(panel, "Switches", new Vector2(0, -300), new Vector2(880, 190));
+        for (var i = 0; i < SwitchButtons.Length; i++)
+        {
+            var (type, icon, english, russian) = SwitchButtons[i];
+            var x = (i - 1) * 270f;
+            var rt = Centred(switches, "Switch_" + type, new Vector2(x, 28), new Vector2(120, 120));
+            Picture(rt, "button_round", Color.white, raycast: true);
+            var glyph = Icon(rt, "Icon", icon, new Vector2(0, 2), 74, TextMain);
+            var button = rt.sceneObject.AddComponent<Button>();
+            // The glyph is what greys out while the setting is off.
+            button.targetGraphic = glyph;
+            rt.sceneObject.AddComponent<ZButtonSwitch>().type = type;
+            Label(Centred(switches, "Caption_" + type, new Vector2(x, -66), new Vector2(260, 44)), english, russian, 32, TextSecondary);
+        }
+        root.sceneObject.SetActive(false);
+        return root.sceneObject;
+    }
+
+    static void BuildToggle(RectTransform row, string name, bool on)
+    {
+        var rt = Rect(row, "Toggle_" + name, Right, Right, new Vector2(-24, 0), new Vector2(168, 76));
+        var track = Picture(rt, "toggle_track_off", Color.white, raycast: true);
+        var onGroup = Fill(rt, "On").sceneObject.AddComponent<CanvasGroup>();
+        Picture((RectTransform)onGroup.transform, "toggle_track_on", Color.white);
+        Label(Rect(onGroup.transform, "Caption", Left, Left, new Vector2(18, 0), new Vector2(80, 60)), "ON", "ВКЛ", 24, TextOnBrass, TextAnchor.MiddleCenter, bold: true);
+        var offGroup = Fill(rt, "Off").sceneObject.AddComponent<CanvasGroup>();
+        Label(Rect(offGroup.transform, "Caption", Right, Right, new Vector2(-14, 0), new Vector2(84, 60)), "OFF", "ВЫКЛ", 24, TextSecondary, TextAnchor.MiddleCenter, bold: true);
+        var knob = Centred(rt, "Knob", new Vector2(on ? 46 : -46, 0), new Vector2(70, 70));
+        Picture(knob, "toggle_knob", Color.white);
+        onGroup.alpha = on ? 1 : 0;
+        offGroup.alpha = on ? 0 : 1;
+
+        var toggle = rt.sceneObject.AddComponent<ZToogle>();
+        toggle.nameToggle = name;
+        toggle.isOn.Value = on;
+        toggle.mainImage = track;
+        toggle.pickerRect = knob;
+        toggle.moveXRange = new Vector2(-46, 46);
+        toggle.textOnCanvasGroup = onGroup;
+        toggle.textOffCanvasGroup = offGroup;
+    }
+
+    static SceneObject BuildExitDialog(RectTransform canvas, StartScreen screen)
+    {
+        var root = Fill(canvas, "Exit");
+        Backdrop(root);
+        var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(940, 520));
+        Picture(panel, "panel", Color.white, raycast: true);
+        Icon(panel, "Icon", "exit", new Vector2(0, 160), 110, BrassLight);
+        Label(Centred(panel, "Title", new Vector2(0, 60), new Vector2(860, 76)), "Leave Brasshold?", "Выйти из Брасхолда?", 56, TextMain, bold: true);
+        Label(Centred(panel, "Message", new Vector2(0, -14), new Vector2(860, 56)), "Your guns and settings are kept.", "Оружие и настройки сохранятся.", 34, TextSecondary);
+        var stay = WideButton(panel, "exit_no", "Stay", "Остаться", Centre, new Vector2(-200, -150), new Vector2(340, 110), primary: false, sound: BackTap);
+        ButtonOf(stay).AddListener(() => root.sceneObject.SetActive(false));
+        var leave = WideButton(panel, "exit_yes", "Exit", "Выйти", Centre, new Vector2(200, -150), new Vector2(340, 110), primary: true);
+        ButtonOf(leave).AddListener(screen.BtnExit);
+        root.sceneObject.SetActive(false);
+        return root.sceneObject;
+    }
+
+    static readonly (string icon, string english, string russian)[] HowTo =
+    [
+        ("hand_pointer", "Pull the trigger on the gun, or press the fire button.", "Нажмите на спуск пистолета или на кнопку огня."),
+        ("back", "Drag the slide back and let it go to rack it.", "Оттяните затвор и отпустите, чтобы передёрнуть его."),
+        ("reload", "Tap the magazine or the reload button to reload.", "Нажмите на магазин или кнопку перезарядки."),
+        ("zoom_in", "Zoom and mirror the gun from the side panel.", "Приближайте и отражайте пистолет на боковой панели."),
+    ];
+
+    static SceneObject BuildInfoTemplate()
+    {
+        var root = SceneObject.CreateTemplate("Info", rect: true);
+        var rt = (RectTransform)root.transform;
+        rt.Stretch();
+        Backdrop(rt);
+        var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
+        Picture(panel, "panel", Color.white, raycast: true);
+        Icon(panel, "Icon", "info", new Vector2(-290, 362), 72, BrassLight);
+        Label(Centred(panel, "Title", new Vector2(20, 362), new Vector2(520, 76)), "How to play", "Как играть", 58, TextMain, bold: true);
+        RoundButton(panel, "info_close", "close", TopRight, new Vector2(-74, -74), 96, BackTap);
+        for (var i = 0; i < HowTo.Length; i++)
+        {
+            var (icon, english, russian) = HowTo[i];
+            var line = Centred(panel, "Line" + i, new Vector2(0, 236 - i * 104), new Vector2(1020, 92));
+            Icon(line, "Icon", icon, new Vector2(-462, 0), 64, BrassLight);
+            Label(Rect(line, "Text", Left, Left, new Vector2(110, 0), new Vector2(900, 92)), english, russian, 34, TextMain, TextAnchor.MiddleLeft);
+        }
+        Label(Centred(panel, "Keys", new Vector2(0, -210), new Vector2(980, 90)),
+            "Keyboard: Space fires, R reloads, the mouse wheel zooms, Esc goes back, F11 full screen.",
+            "Клавиатура: пробел — огонь, R — перезарядка, колесо мыши — масштаб, Esc — назад, F11 — весь экран.", 28, TextSecondary);
+        WideButton(panel, "info_close", "Got it", "Понятно", Bottom, new Vector2(0, 46), new Vector2(380, 104), primary: true);
+        return root;
+    }
+
+    static void BuildCurtain(Transform canvas)
+    {
+        var root = Fill(canvas, "Loading");
+        Picture(root, null, Gunmetal0, raycast: true);
+        Picture(Fill(root, "Vignette"), "vignette", Color.white).preserveAspect = false;
+        var icon = Picture(Centred(root, "Icon", new Vector2(0, 170), new Vector2(230, 230)), null, Color.white);
+        icon.sprite = GameEngine.Require().Sprites.Load("app/icon");
+        icon.preserveAspect = true;
+        Label(Centred(root, "Title", new Vector2(0, 6), new Vector2(900, 100)), "BRASSHOLD", "БРАСХОЛД", 84, BrassLight, bold: true);
+
+        var dots = Centred(root, "Dots", new Vector2(0, -110), new Vector2(10, 10));
+        var anim = dots.sceneObject.AddComponent<AnimationLoading>();
+        anim.sinCosV2 = new Vector2(150, 10);
+        anim.sizeCircle = 0.9f;
+        float[] speeds = [1.6f, 1.75f, 1.9f, 2.05f, 2.2f];
+        foreach (var speed in speeds)
+        {
+            var dot = Picture(Centred(dots, "Dot", Vector2.Zero, new Vector2(44, 44)), "dot", Color.white);
+            anim.images.Add(new AnimationLoading.Oval { img = dot, speed = speed });
+        }
+
+        var bar = Centred(root, "Bar", new Vector2(0, -200), new Vector2(680, 26));
+        Picture(bar, "progress_track", Color.white);
+        var fill = Picture(Fill(bar, "Fill"), "progress_fill", Color.white);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        fill.preserveAspect = false;
+        fill.fillAmount = 0;
+        Label(Centred(root, "Hint", new Vector2(0, -256), new Vector2(900, 50)), "Loading…", "Загрузка…", 32, TextSecondary);
+
+        var screen = root.sceneObject.AddComponent<LoadScreen>();
+        screen.loadProgressImage = fill;
+        root.sceneObject.SetActive(false);
+    }
+
+    static void BuildToast(Transform canvas)
+    {
+        var rt = Rect(canvas, "Toast", Bottom, new Vector2(0, 250), new Vector2(1000, 112));
+        var group = rt.sceneObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        Picture(rt, "toast", Color.white);
+        var text = Label(Fill(rt, "Text", 26), "", null, 36, TextMain);
+        var toast = rt.sceneObject.AddComponent<ZToast>();
+        toast.canvasGroup = group;
+        toast.uiText = text;
+        toast.showTime = 2;
+    }
+}

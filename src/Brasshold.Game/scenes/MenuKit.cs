@@ -1,0 +1,142 @@
+using System.Numerics;
+using Brasshold.Core;
+using Brasshold.Engine;
+using Brasshold.Engine.UI;
+using Brasshold.UI;
+
+namespace Brasshold.Scenes;
+
+/// <summary>
+/// Builders for the menus: rectangles placed by an anchor point of their parent, round icon
+/// buttons and brass buttons that click by name (<see cref="ZButton"/>) with a tap sound, and the
+/// palette. Canvas units; the reference canvas is 1920 × 1080.
+/// </summary>
+internal static class MenuKit
+{
+    public static readonly Color Gunmetal0 = Color.FromHex("#0E1013");
+    public static readonly Color Gunmetal1 = Color.FromHex("#15181C");
+    public static readonly Color Gunmetal2 = Color.FromHex("#1D2126");
+    public static readonly Color Gunmetal3 = Color.FromHex("#272C33");
+    public static readonly Color Gunmetal4 = Color.FromHex("#353B44");
+    public static readonly Color Brass = Color.FromHex("#D69C3C");
+    public static readonly Color BrassLight = Color.FromHex("#F0C66C");
+    public static readonly Color BrassDark = Color.FromHex("#9B6526");
+    public static readonly Color Amber = Color.FromHex("#FFB23E");
+    public static readonly Color TextMain = Color.FromHex("#F2ECE1");
+    public static readonly Color TextSecondary = Color.FromHex("#A7AFB9");
+    public static readonly Color TextOnBrass = Color.FromHex("#2B1B0A");
+    public static readonly Color Dim = new(0, 0, 0, 0.35f);
+
+    /// <summary>Sound name of a button: "" is the tap sound, "back" the back-tap sound.</summary>
+    public const string Tap = "", BackTap = "back";
+
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0), Left = new(0, 0.5f), Right = new(1, 0.5f);
+    public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0);
+
+    public static Engine.Assets.Sprite Ui(string name) => GameEngine.Require().Sprites.Load("ui/" + name);
+
+    /// <summary>A rectangle whose pivot sits at <paramref name="anchor"/> of the parent, moved by <paramref name="position"/>.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Rect(parent, name, anchor, anchor, position, size);
+
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var rt = (RectTransform)new SceneObject(name, parent, rect: true).transform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    public static RectTransform Centred(Transform parent, string name, Vector2 position, Vector2 size) =>
+        Rect(parent, name, Centre, position, size);
+
+    public static RectTransform Fill(Transform parent, string name, float inset = 0) => DialogKit.Stretch(parent, name, inset);
+
+    /// <summary>A picture that takes no touches unless asked; nine-sliced when the sprite has borders.</summary>
+    public static Image Picture(RectTransform on, string? sprite, Color color, bool raycast = false) =>
+        DialogKit.Picture(on, sprite, color, raycast);
+
+    public static Image Icon(Transform parent, string name, string sprite, Vector2 position, float size, Color color) =>
+        Picture(Centred(parent, name, position, new Vector2(size, size)), sprite, color);
+
+    /// <summary>English text, with the Russian one for a Russian system.</summary>
+    public static Text Label(RectTransform on, string english, string? russian, int size, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
+        DialogKit.Label(on, english, russian, size, color, alignment, bold);
+
+    /// <summary>A round gunmetal button with a brass rim, centred on <paramref name="position"/> from <paramref name="anchor"/>.</summary>
+    public static ZButton RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size,
+        string sound = Tap, Color? iconColor = null)
+    {
+        var rt = Rect(parent, name, anchor, Centre, position, new Vector2(size, size));
+        var face = Picture(rt, "button_round", Color.white, raycast: true);
+        Icon(rt, "Icon", icon, new Vector2(0, size * 0.02f), size * 0.8f * 0.62f, iconColor ?? TextMain);
+        return Clickable(face, name, sound);
+    }
+
+    /// <summary>A wide brass (primary) or gunmetal button with an optional icon before its label.</summary>
+    public static ZButton WideButton(Transform parent, string name, string english, string russian, Vector2 anchor, Vector2 position,
+        Vector2 size, bool primary, string? icon = null, string sound = Tap, int fontSize = 44)
+    {
+        var rt = Rect(parent, name, anchor, position, size);
+        var face = Picture(rt, primary ? "button_primary" : "button", Color.white, raycast: true);
+        var ink = primary ? TextOnBrass : TextMain;
+        var labelBox = Fill(rt, "Label", 10);
+        if (icon != null)
+        {
+            // Icon and label are centred together; the longer of the two texts sets the width.
+            var iconSize = size.Y * 0.46f;
+            var textWidth = MathF.Max(DialogKit.EstimateWidth(english, fontSize), DialogKit.EstimateWidth(russian, fontSize)) * 1.1f;
+            var gap = iconSize * 0.3f;
+            var left = -(iconSize + gap + textWidth) / 2;
+            Icon(rt, "Icon", icon, new Vector2(left + iconSize / 2, 0), iconSize, ink);
+            labelBox.sizeDelta = new Vector2(-(iconSize + gap), -20);
+            labelBox.anchoredPosition = new Vector2((iconSize + gap) / 2, 0);
+        }
+        Label(labelBox, english, russian, fontSize, ink, bold: true);
+        return Clickable(face, name, sound);
+    }
+
+    /// <summary>Makes a picture a name-bound button with press tinting and a click sound.</summary>
+    public static ZButton Clickable(Image face, string nameObject, string sound = Tap)
+    {
+        var button = face.sceneObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        var z = face.sceneObject.AddComponent<ZButton>();
+        z.nameObject = nameObject;
+        z.soundNames.Add(sound);
+        return z;
+    }
+
+    public static Button ButtonOf(ZButton z) => z.GetComponent<Button>()!;
+
+    /// <summary>A dialog's dim backdrop, which takes every touch behind the dialog.</summary>
+    public static Image Backdrop(Transform parent) => Picture(Fill(parent, "Backdrop"), null, Dim, raycast: true);
+
+    /// <summary>
+    /// A pop-in for <see cref="ZUIAnimator"/>: state 0 is the object small, state 1 its authored size.
+    /// Authored as already shown (state 1), so the first screen needs no call to appear.
+    /// </summary>
+    public static ZUIAnimator PopIn(RectTransform target, string animatorName, float delay = 0)
+    {
+        var image = target.sceneObject.GetComponent<Image>() ?? Picture(target, null, Color.clear);
+        var a = target.sceneObject.AddComponent<ZUIAnimator>();
+        a.nameAnimator = animatorName;
+        a.image = image;
+        a.rectTrans = target;
+        a.isDefualt = true;
+        a.stateList.Add(new ZUIAnimator.State
+        {
+            time = 0, pos = target.anchoredPosition, scale = new Vector3(0.6f), color = image.color, ease = Ease.OutQuad, active = true,
+        });
+        a.stateList.Add(new ZUIAnimator.State
+        {
+            time = 0.35f + delay, pos = ZUIAnimator.KeepPos, scale = Vector3.One, color = ZUIAnimator.KeepColor, ease = Ease.OutBack, active = true,
+        });
+        a.state.Value = 1;
+        return a;
+    }
+}

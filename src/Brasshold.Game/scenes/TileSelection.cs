@@ -1,0 +1,34 @@
+using Brasshold.Catalogue;
+using Brasshold.Engine;
+using Brasshold.Engine.Assets;
+using Brasshold.Engine.UI;
+
+namespace Brasshold.Scenes;
+
+/// <summary>
+/// Rims the picker tile whose picture is the background on screen. It compares sprites once per
+/// frame and only touches the tiles when the background or the tiles changed.
+/// </summary>
+public sealed class TileSelection : Component
+{
+    public const string SelectedName = "Selected";
+
+    public Image? background;
+
+    Sprite? _shown;
+    int _tiles = -1;
+
+    protected override void LateUpdate()
+    {
+        var current = background is { IsAlive: true } b ? b.sprite : null;
+        if (ReferenceEquals(current, _shown) && transform.childCount == _tiles) return;
+        _shown = current;
+        _tiles = transform.childCount;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var tile = transform.GetChild(i);
+            if (tile.sceneObject.GetComponent<BackgroundUISet>() is not { } set || tile.Find(SelectedName) is not { } rim) continue;
+            rim.sceneObject.SetActive(current != null && Alive(set.image) && ReferenceEquals(set.image.sprite, current));
+        }
+    }
+}

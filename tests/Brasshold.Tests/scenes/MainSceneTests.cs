@@ -1,0 +1,231 @@
+using Brasshold.Catalogue;
+using Brasshold.Core;
+using Brasshold.Engine;
+using Brasshold.Engine.Preferences;
+using Brasshold.Platform;
+using Brasshold.Scenes;
+using Brasshold.Testing;
+
+namespace Brasshold.Tests.scenes;
+
+public class MainSceneTests
+{
+    sealed class AppSdk(DependencyStatus status) : IAppSdk
+    {
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => status);
+    }
+
+    [Theory]
+    [InlineData(true, 0.5)]
+    [InlineData(false, 3.0)]
+    public void Start_up_reads_the_catalogue_before_wiring_sets_full_speed_and_holds_the_curtain(bool testMode, double curtainSeconds)
+    {
+        // A stored gun survives start-up only if the catalogue is read before the carousel's
+        // subscription writes its own (authored) index back.
+        using var main = MainWorld.Load(testMode, before: w =>
+        {
+            w.Prefs.SetInt("choose", 3);
+            w.Engine.timeScale = 0.25f;
+        });
+        var world = main.world;
+
+        Assert.Equal(1f, world.Engine.timeScale);
+        Assert.Equal(60, world.App.targetFrameRate);
+        Assert.True(world.Prefs.HasKey("version"));
+        Assert.True(main.curtain.sceneObject.activeSelf);
+        Assert.Equal(StartScreen.HiddenY, main.screen.trans3D.position.Y);
+
+        world.Step();
+        Assert.Equal(3, main.screen.chooseWeapon.Value);
+        Assert.Equal(3, world.Prefs.GetInt("choose", -1));
+
+        world.Run(curtainSeconds - 0.1);
+        Assert.True(main.curtain.sceneObject.activeSelf, "the curtain left early");
+        world.Run(0.15);
+        Assert.False(main.curtain.sceneObject.activeSelf, "the curtain outstayed its time");
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_failed_dependency_check_is_only_logged()
+    {
+        using var main = MainWorld.Load(before: _ => AdServices.appSdk = new AppSdk(DependencyStatus.UnavailableMissing));
+        var world = main.world;
+
+        Assert.True(world.RunUntil(() => world.Log.Errors.Any(), 2), "no error was logged");
+        var error = Assert.Single(world.Log.Errors);
+        Assert.Contains(nameof(DependencyStatus.UnavailableMissing), error.message);
+        main.WaitForCurtain();
+        main.Play();
+        Assert.True(main.shootingPanel.interactable);
+        Assert.Single(world.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_carousel_opens_on_the_stored_gun_at_once(int? stored)
+    {
+        using var main = MainWorld.Load(before: w =>
+        {
+            if (stored is { } c) w.Prefs.SetInt("choose", c);
+        });
+        main.world.Step();
+        var screen = main.screen;
+        var c = stored ?? 0;
+
+        Assert.Equal(-MainScene.CarouselSpacing * c, main.contentX);
+        for (var i = 0; i < screen.countWeapon; i++) Assert.Equal(i == c ? 1f : 0.2f, main.scaleOf(i));
+        Assert.Equal(c > 0, main.shown(screen.leftWeaponBtn));
+        Assert.Equal(c < screen.countWeapon - 1, main.shown(screen.rightWeaponBtn));
+        // Gun 0 is free; the others start behind a board.
+        Assert.Equal(c == 0, main.shown(screen.playBtn));
+        Assert.Same(screen.bacgroundSprites[0], screen.backgroungImage.sprite);
+        Assert.Equal(c, main.world.Prefs.GetInt("choose", -1));
+    }
+
+    [Fact]
+    public void The_carousel_stops_at_both_ends_and_stores_every_move_even_onto_a_locked_gun()
+    {
+        using var main = MainWorld.Started();
+        var screen = main.screen;
+
+        main.screen.BtnLeft();
+        Assert.Equal(0, screen.chooseWeapon.Value);
+
+        main.Click("right");
+        Assert.Equal(1, main.world.Prefs.GetInt("choose", -1));
+        Assert.NotNull(main.Board(1));
+        Assert.False(main.shown(screen.playBtn));
+        main.world.Run(0.3);
+        Assert.Equal(-MainScene.CarouselSpacing, main.contentX, 0.01f);
+        Assert.Equal(1f, main.scaleOf(1), 3);
+        Assert.Equal(0.2f, main.scaleOf(0), 3);
+
+        for (var i = 0; i < 4; i++) main.Click("right");
+        Assert.Equal(5, screen.chooseWeapon.Value);
+        Assert.Equal(5, main.world.Prefs.GetInt("choose", -1));
+        Assert.False(main.shown(screen.rightWeaponBtn));
+        screen.BtnRight();
+        Assert.Equal(5, screen.chooseWeapon.Value);
+
+        // The catalogue's own choice moves only with play.
+        Assert.Equal(0, main.setting.choose);
+    }
+
+    [Fact]
+    public void A_locked_background_opens_after_its_video_and_stays_open_after_a_restart()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var main = MainWorld.Started(prefs: prefs))
+        {
+            var screen = main.screen;
+            Assert.Equal(MainScene.BackgroundIds.Count, screen.bgUIPath.childCount);
+            Assert.Equal(Color.white, main.Tile(1).image.color);
+            var locked = main.Tile(2);
+            Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), locked.image.color);
+
+            screen.BtnShowHidePanel();
+            main.world.Run(0.35);
+            main.Click(main.Tile(1).btn);
+            Assert.Same(screen.bacgroundSprites[1], screen.backgroungImage.sprite);
+            Assert.Equal(1, prefs.GetInt("background", -1));
+
+            main.Click(locked.btnLock!);
+            Assert.True(main.shown(main.popup));
+            Assert.Equal(0f, main.world.Engine.timeScale);
+            main.Yes();
+            main.world.Step();
+            Assert.Equal(Color.white, locked.image.color);
+            Assert.False(EngineObject.Alive(locked.btnLock));
+            Assert.Equal(1, prefs.GetInt("lock_bg_2", 0));
+            Assert.Equal(1f, main.world.Engine.timeScale);
+
+            main.Click(locked.btn);
+            Assert.Equal(2, prefs.GetInt("background", -1));
+        }
+
+        using var again = MainWorld.Started(prefs: prefs);
+        var tile = again.Tile(2);
+        Assert.Equal(Color.white, tile.image.color);
+        Assert.False(EngineObject.Alive(tile.btnLock));
+        Assert.Same(again.screen.bacgroundSprites[2], again.screen.backgroungImage.sprite);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), again.Tile(3).image.color);
+    }
+
+    [Fact]
+    public void Panels_cross_fade_without_input_and_the_back_key_follows_its_four_rules()
+    {
+        using var main = MainWorld.Started();
+        var world = main.world;
+        var screen = main.screen;
+        string LastSound() => world.Audio.plays[^1].clipName;
+
+        world.Keys.Back();
+        Assert.True(main.shown(screen.exitObj));
+        Assert.Equal("click", LastSound());
+        world.Keys.Back();
+        Assert.False(main.shown(screen.exitObj));
+        Assert.Equal("back", LastSound());
+
+        main.Click("settings");
+        Assert.True(main.shown(screen.settingObj));
+        world.Keys.Back();
+        Assert.False(main.shown(screen.settingObj));
+        Assert.False(main.shown(screen.exitObj));
+
+        // The settings brought the interstitial's curtain; the next switch is within its cool-down.
+        main.WaitForCurtain();
+        main.Click("play");
+        Assert.True(main.shootingPanel.sceneObject.activeSelf);
+        Assert.False(main.startPanel.interactable);
+        Assert.False(main.shootingPanel.interactable);
+        // Mid-fade neither panel takes input, so the key skips going back and asks to exit.
+        world.Keys.Back();
+        Assert.True(main.shown(screen.exitObj));
+        Assert.True(main.startPanel.sceneObject.activeSelf);
+        world.Run(0.2);
+        Assert.False(main.shootingPanel.interactable);
+        world.Run(0.1);
+        Assert.True(main.shootingPanel.interactable);
+        Assert.False(main.startPanel.sceneObject.activeSelf);
+
+        // In the shooting screen the key always goes back, whatever is open over it.
+        world.Keys.Back();
+        Assert.Equal("back", LastSound());
+        world.Run(0.35);
+        Assert.True(main.startPanel.sceneObject.activeSelf);
+        Assert.True(main.startPanel.interactable);
+        Assert.False(main.shootingPanel.sceneObject.activeSelf);
+        Assert.Equal(StartScreen.HiddenY, screen.trans3D.position.Y, 3);
+    }
+
+    [Fact]
+    public void The_hidden_cheat_needs_one_unbroken_five_second_press()
+    {
+        var title = (Func<MainWorld, RectTransform>)(m => (RectTransform)ZLab.FindChildObj(m.startPanel.transform, StartScreen.CheatObjectName)!.transform);
+
+        using (var main = MainWorld.Started())
+        {
+            main.world.Pointer.Press(title(main));
+            main.world.Run(3);
+            main.world.Pointer.Release();
+            Assert.False(main.setting.isGodMode);
+            main.world.Pointer.Press(title(main));
+            main.world.Run(6);
+            main.world.Pointer.Release();
+            Assert.False(main.setting.isGodMode);
+        }
+
+        using var fresh = MainWorld.Started();
+        fresh.world.Pointer.Press(title(fresh));
+        fresh.world.Run(4.9);
+        Assert.False(fresh.setting.isGodMode);
+        fresh.world.Run(0.2);
+        Assert.True(fresh.setting.isGodMode);
+        Assert.Equal("click", fresh.world.Audio.plays[^1].clipName);
+        fresh.world.Pointer.Release();
+        Assert.True(fresh.setting.GetOpenItem(CatalogueAssets.GunLockKey(5)));
+    }
+}
