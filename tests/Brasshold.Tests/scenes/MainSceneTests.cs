@@ -52,7 +52,8 @@ public class MainSceneTests
         using var main = MainWorld.Load(before: _ => AdServices.appSdk = new AppSdk(DependencyStatus.UnavailableMissing));
         var world = main.world;
 
-        Assert.True(world.RunUntil(() => world.Log.Errors.Any(), 2), "no error was logged");
+        // The check completes on a worker thread: give it real time, not just frames.
+        Assert.True(world.RunUntilWritten(() => world.Log.Errors.Any(), 10), "no error was logged");
         var error = Assert.Single(world.Log.Errors);
         Assert.Contains(nameof(DependencyStatus.UnavailableMissing), error.message);
         main.WaitForCurtain();
