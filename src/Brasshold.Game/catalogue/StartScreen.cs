@@ -101,7 +101,8 @@ public class StartScreen : Component
         CheckDependencies(engine);
     }
 
-    // Only logged: nothing else waits for the answer.
+    // Only logged: nothing else waits for the answer. The answer may come on any thread; it is
+    // read on the main thread's next frame.
     static void CheckDependencies(GameEngine engine)
     {
         Task<DependencyStatus> check;
@@ -116,7 +117,7 @@ public class StartScreen : Component
             if (t.IsFaulted) engine.Log.Error($"App SDK dependency check failed: {t.Exception?.GetBaseException().Message}");
             else if (t.IsCanceled) engine.Log.Error("App SDK dependency check was cancelled.");
             else if (t.Result != DependencyStatus.Available) engine.Log.Error($"Could not resolve all app SDK dependencies: {t.Result}");
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     void Subscribe()

@@ -5,14 +5,16 @@ using Brasshold.Engine.Preferences;
 using Brasshold.Platform;
 using Brasshold.Scenes;
 using Brasshold.Testing;
+using Brasshold.UI;
 
 namespace Brasshold.Tests.scenes;
 
 public class MainSceneTests
 {
-    sealed class AppSdk(DependencyStatus status) : IAppSdk
+    sealed class AppSdk : IAppSdk
     {
-        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => status);
+        public readonly TaskCompletionSource<DependencyStatus> answer = new();
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => answer.Task;
     }
 
     [Theory]
@@ -49,11 +51,17 @@ public class MainSceneTests
     [Fact]
     public void A_failed_dependency_check_is_only_logged()
     {
-        using var main = MainWorld.Load(before: _ => AdServices.appSdk = new AppSdk(DependencyStatus.UnavailableMissing));
+        var sdk = new AppSdk();
+        using var main = MainWorld.Load(before: _ => AdServices.appSdk = sdk);
         var world = main.world;
+        world.Run(0.2);
+        Assert.Empty(world.Log.Errors);
 
-        // The check completes on a worker thread: give it real time, not just frames.
-        Assert.True(world.RunUntilWritten(() => world.Log.Errors.Any(), 10), "no error was logged");
+        // The SDK answers from a worker; the main thread hears of it on its next frame.
+        var worker = new Thread(() => sdk.answer.SetResult(DependencyStatus.UnavailableMissing));
+        worker.Start();
+        worker.Join();
+        world.Step();
         var error = Assert.Single(world.Log.Errors);
         Assert.Contains(nameof(DependencyStatus.UnavailableMissing), error.message);
         main.WaitForCurtain();
@@ -229,4 +237,46 @@ public class MainSceneTests
         fresh.world.Pointer.Release();
         Assert.True(fresh.setting.GetOpenItem(CatalogueAssets.GunLockKey(5)));
     }
+
+    [Fact]
+    public void The_menu_buttons_open_the_store_search_the_policy_and_the_info_panel()
+    {
+        using var main = MainWorld.Started();
+        var world = main.world;
+
+        main.Click("more");
+        main.Click("policy");
+        var account = main.setting.ab.GetAccounts();
+        Assert.Equal(
+            ["market://search?q=pub:" + Uri.EscapeDataString(account.value[AccountBase.PublisherIndex]), account.value[AccountBase.PrivacyPolicyIndex]],
+            world.App.OpenedUrls);
+        Assert.DoesNotContain(' ', world.App.OpenedUrls[0]);
+
+        main.Click("info");
+        var info = ZLab.FindChildObj(main.screen.mainCanvasRect, "Info");
+        Assert.NotNull(info);
+        Assert.True(info!.activeInHierarchy);
+        main.Click("info_close");
+        main.world.Step();
+        Assert.Null(ZLab.FindChildObj(main.screen.mainCanvasRect, "Info"));
+    }
+
+    [Fact]
+    public void A_video_for_coins_adds_the_reward_and_the_balance_counts_up_to_it()
+    {
+        using var main = MainWorld.Started();
+        var label = main.Button("ads").transform.root.sceneObject.GetComponentsInChildren<ZTextValue>().Single(t => t.nameText == "coins");
+
+        main.Click("ads");
+        Assert.Equal(ZAdsPopupText(0, 50), main.popup.messageText.text);
+        main.Yes();
+        Assert.Equal(50, main.setting.coin.Value);
+        Assert.Equal(50, main.world.Prefs.GetInt("coin", -1));
+        main.world.Run(0.1);
+        Assert.NotEqual("50", label.text!.text);
+        main.world.Run(1);
+        Assert.Equal("50", label.text!.text);
+    }
+
+    static string ZAdsPopupText(int mode, int reward) => Ads.ZAdsPopup.Question(mode, reward, 0, 0, russian: false)!;
 }
