@@ -23,9 +23,17 @@ public sealed class FolderResources(string root) : IResources
         return File.Exists(full) ? full : null;
     }
 
-    /// <summary>The assets folder beside the running program, or the repository's when run from source.</summary>
+    /// <summary>Names another assets folder for a run (a packaged install's shared folder, a test's broken copy).</summary>
+    public const string RootVariable = "BRASSHOLD_ASSETS";
+
+    /// <summary>
+    /// The folder named by <see cref="RootVariable"/> when it is set, else the assets folder beside
+    /// the running program, or the repository's when run from source.
+    /// </summary>
     public static string FindDefaultRoot()
     {
+        var named = Environment.GetEnvironmentVariable(RootVariable);
+        if (!string.IsNullOrEmpty(named)) return Path.GetFullPath(named);
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
         if (Directory.Exists(beside)) return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -14,7 +14,7 @@ public static partial class MainScene
     public const float SliderMinZoom = 2.5f, SliderMaxZoom = 6.5f;
     public const float ShootPanelWidth = 190;
 
-    /// <summary>Names of the screenshot buttons; the save-and-share feature wires them.</summary>
+    /// <summary>Names of the screenshot buttons.</summary>
     public const string SaveButtonName = "save", ShareButtonName = "share";
 
     static void BuildShootPanel(Transform panel, List<GunEntry> guns, Camera camera, Transform weaponTrans)
@@ -42,11 +42,16 @@ public static partial class MainScene
         ButtonOf(reload).AddListener(mode.BtnReload);
         PopIn((RectTransform)reload.transform, "choose");
 
-        // Left for the screenshot feature: named, placed, nothing bound yet.
+        // Pictures of the gun: the whole shooting panel is hidden while the frame is taken.
+        var media = panel.sceneObject.AddComponent<Brasshold.Social.ZSaveOrShareMedia>();
+        media.hideCanvasGroupList.Add(panel.sceneObject.GetComponent<CanvasGroup>()!);
+        media.canvasRect = (RectTransform)panel.root;
+        media.shareLink = Brasshold.Catalogue.CatalogueAssets.LoadAccountBase(GameEngine.Require().Resources).urlAppMarket;
         var shots = Rect(panel, "Shots", BottomLeft, BottomLeft, new Vector2(40, 40), new Vector2(2 * 110 + 28, 110));
         Picture(shots, null, Color.clear);
-        RoundButton(shots, SaveButtonName, "save", Left, new Vector2(55, 0), 110);
-        RoundButton(shots, ShareButtonName, "share", Left, new Vector2(55 + 138, 0), 110);
+        // The saver plays its own tap, so the buttons stay silent.
+        ButtonOf(RoundButton(shots, SaveButtonName, "save", Left, new Vector2(55, 0), 110, "-")).AddListener(media.BtnSave);
+        ButtonOf(RoundButton(shots, ShareButtonName, "share", Left, new Vector2(55 + 138, 0), 110, "-")).AddListener(media.BtnShare);
         PopIn(shots, "choose");
 
         var toggle = Rect(panel, "PanelButton", TopRight, new Vector2(-100, -100), new Vector2(124, 124));

@@ -73,6 +73,8 @@ internal static class MenuKit
     {
         var rt = Rect(parent, name, anchor, Centre, position, new Vector2(size, size));
         var face = Picture(rt, "button_round", Color.white, raycast: true);
+        // Round: a press in the square's corners is not on the button.
+        face.sceneObject.AddComponent<Brasshold.UI.CustomShapeButton>();
         Icon(rt, "Icon", icon, new Vector2(0, size * 0.02f), size * 0.8f * 0.62f, iconColor ?? TextMain);
         return Clickable(face, name, sound);
     }

@@ -59,6 +59,8 @@ public static class DesktopHost
         GameEngine.ResetStatics();
         NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
         NativeServices.nativeUi = new DesktopNativeUi();
+        MediaServices.gallery = new DesktopGallery(memory);
+        MediaServices.shareSheet = new DesktopShareDialog(memory);
         PlatformServices.vibration = new DesktopVibration(memory);
         var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
         AdServices.mobileAds = houseAds;
@@ -81,6 +83,7 @@ public static class DesktopHost
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         if (fonts == null) return 2;
         using var game = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
+        MediaServices.screenCapture = new DesktopScreenCapture(() => game.screenCapture, memory);
         game.timings.presented += _ => starting.allowSceneActivation = true;
         created?.Invoke(game);
         game.Run();

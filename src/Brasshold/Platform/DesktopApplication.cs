@@ -66,9 +66,9 @@ public sealed partial class DesktopApplication(ILog log, string dataPath, string
         }
     }
 
-    [LibraryImport("SDL2")]
+    [LibraryImport(Sdl.Library)]
     private static partial void SDL_DisableScreenSaver();
 
-    [LibraryImport("SDL2")]
+    [LibraryImport(Sdl.Library)]
     private static partial void SDL_EnableScreenSaver();
 }

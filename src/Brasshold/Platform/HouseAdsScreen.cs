@@ -120,7 +120,8 @@ sealed class HouseAdsScreen : Component
             _interCount.sceneObject.SetActive(left > 0);
             _interClose.SetActive(left == 0);
         }
-        if (left == 0 && dt > 0 && Input.GetBackDown()) CloseInterstitial();
+        // Closed by its button only: the back key belongs to the screen underneath, which would
+        // also act on the same press.
     }
 
     void CloseInterstitial()
@@ -152,7 +153,6 @@ sealed class HouseAdsScreen : Component
             _videoShown = left;
             _videoCount.text = Number(left);
         }
-        if (dt > 0 && Input.GetBackDown()) EndVideo(finished: false);
     }
 
     void EndVideo(bool finished)

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Brasshold.Desktop.Platform;
+using Brasshold.Desktop.Rendering;
+using Brasshold.Engine;
+using Brasshold.Engine.Input;
+using Brasshold.Engine.UI;
+using Brasshold.Platform;
+using Brasshold.Social;
+using Brasshold.Testing;
+using R3;
+using SkiaSharp;
+using EngineColor = Brasshold.Engine.Color;
+using Game = Microsoft.Xna.Framework.Game;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
+
+namespace Brasshold.WindowTests.Platform;
+
+/// <summary>
+/// The saver with the real renderer, its screen capture and the desktop gallery, in an Xvfb window
+/// of 320×180 (xvfb-run -a). Canvas units are pixels.
+/// </summary>
+public sealed class ScreenshotWindowTests : IDisposable
+{
+    const int W = 320, H = 180;
+    static readonly Vector2 SaveAt = new(W / 2f + 110, H / 2f - 50), BadgeAt = new(W / 2f, H / 2f + 50);
+    readonly string _pictures = Path.Combine(Path.GetTempPath(), "brasshold-pictures-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_pictures)) Directory.Delete(_pictures, recursive: true);
+    }
+
+    sealed class Host : Game
+    {
+        readonly TestWorld _world;
+
+        public Host(TestWorld world)
+        {
+            _world = world;
+            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = W, PreferredBackBufferHeight = H };
+        }
+
+        public Renderer? renderer { get; private set; }
+
+        protected override void LoadContent()
+        {
+            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log);
+            _world.Engine.Render = renderer.Draw;
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            _world.Step();
+            base.Draw(gameTime);
+        }
+
+        protected override void UnloadContent()
+        {
+            _world.Engine.Render = null;
+            renderer?.Dispose();
+        }
+
+        /// <summary>Frames until <paramref name="condition"/> holds, giving workers real time between them.</summary>
+        public bool RunUntil(Func<bool> condition, double seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline) return false;
+                RunOneFrame();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+    }
+
+    static Image Picture(Transform parent, string name, Vector2 position, Vector2 size, EngineColor color)
+    {
+        var rt = (RectTransform)new SceneObject(name, parent, rect: true).transform;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var image = rt.sceneObject.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    static bool Near(SKColor c, byte r, byte g, byte b) => Math.Abs(c.Red - r) <= 16 && Math.Abs(c.Green - g) <= 16 && Math.Abs(c.Blue - b) <= 16;
+
+    [Fact]
+    public void Pressing_save_writes_the_drawn_frame_without_the_hidden_buttons_as_a_jpeg_into_the_pictures_album()
+    {
+        using var world = TestWorld.Create();
+        Image save = null!;
+        CanvasGroup controls = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = new EngineColor(0, 0, 1);
+            new SceneObject("Extras").AddComponent<AndroidExtras>();
+            var canvas = new SceneObject("Canvas", rect: true).AddComponent<Canvas>();
+            canvas.referenceResolution = new Vector2(W, H);
+            Picture(canvas.transform, "Gun", new Vector2(-40, 0), new Vector2(200, 120), new EngineColor(1, 0, 0));
+            var controlsRt = (RectTransform)new SceneObject("Controls", canvas.transform, rect: true).transform;
+            controlsRt.Stretch();
+            controls = controlsRt.sceneObject.AddComponent<CanvasGroup>();
+            save = Picture(controlsRt, "save", SaveAt - new Vector2(W, H) / 2, new Vector2(60, 40), new EngineColor(0, 1, 0));
+            var badge = Picture(controlsRt, "Badge", BadgeAt - new Vector2(W, H) / 2, new Vector2(80, 30), new EngineColor(1, 1, 0)).sceneObject.AddComponent<CanvasGroup>();
+            var media = new SceneObject("Saver", canvas.transform, rect: true).AddComponent<ZSaveOrShareMedia>();
+            media.hideCanvasGroupList.Add(controls);
+            media.showCanvasGroupList.Add(badge);
+            media.canvasRect = canvas.rectTransform;
+            save.sceneObject.AddComponent<Button>().onClick.Subscribe(media, static (_, m) => m.BtnSave());
+        });
+        using var game = new Host(world);
+        MediaServices.gallery = new DesktopGallery(world.Log, _pictures);
+        MediaServices.screenCapture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
+        game.RunOneFrame();
+        game.RunOneFrame();
+
+        var queue = InputSystem.Install(world.Engine).queue;
+        queue.PointerMove(SaveAt);
+        queue.PointerDown(SaveAt);
+        game.RunOneFrame();
+        queue.PointerUp(SaveAt);
+        game.RunOneFrame();
+
+        var album = Path.Combine(_pictures, "Brasshold");
+        Assert.True(game.RunUntil(() => world.NativeUi.Toasts.Count > 0), $"no toast; log:\n{string.Join('\n', world.Log.Entries)}");
+        Assert.Equal("Saved", world.NativeUi.Toasts[0].text);
+        Assert.Equal(1f, controls.alpha);
+        var file = Assert.Single(Directory.GetFiles(album));
+        Assert.Matches("^[0-9]{6}-[0-9]{6}\\.jpg$", Path.GetFileName(file));
+        Assert.Contains(world.Log.Entries, e => e.message == "Registered with the gallery: " + file);
+
+        using var codec = SKCodec.Create(file);
+        Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+        using var shot = SKBitmap.Decode(file);
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        SKColor At(Vector2 p) => shot.GetPixel((int)p.X, H - 1 - (int)p.Y);
+        Assert.True(Near(At(SaveAt), 0, 0, 255), $"the save button's place shows {At(SaveAt)}, not the blue behind it");
+        Assert.True(Near(At(BadgeAt), 255, 255, 0), $"the kept badge shows {At(BadgeAt)}");
+        Assert.True(Near(At(new Vector2(W / 2f - 40, H / 2f)), 255, 0, 0), "the gun is in the picture");
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void Copy_text_puts_the_share_text_on_the_clipboard_of_the_running_window()
+    {
+        using var world = TestWorld.Create();
+        world.Load(() => new SceneObject("MainCamera").AddComponent<Camera>());
+        using var game = new Host(world);
+        game.RunOneFrame();
+        const string text = "Посмотри, какой у меня есть пистолет! в приложении Брасхолд #quillmoor https://example.test/get";
+
+        var dialog = new DesktopShareDialog(world.Log);
+        dialog.Share(text, Path.Combine(world.DataPath, "1.png"));
+        game.RunOneFrame();
+        dialog.view!.copyButton.Press();
+
+        Assert.True(game.RunUntil(() => world.NativeUi.Toasts.Count > 0));
+        Assert.Equal("Text copied", world.NativeUi.Toasts[0].text);
+        Assert.Equal(text, DesktopClipboard.GetText());
+    }
+}
