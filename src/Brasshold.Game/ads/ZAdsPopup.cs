@@ -226,8 +226,5 @@ public class ZAdsPopup : Component
 
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    // Same rule as the string table: "ru", with or without a region.
-    static bool IsRussian(string? language) =>
-        language != null && (string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase)
-                             || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase));
+    static bool IsRussian(string? language) => Brasshold.Core.LanguageController.IsRussian(language);
 }

@@ -51,7 +51,7 @@ public class LanguageController
     }
 
     // The host reports a two-letter code; a region suffix ("ru-RU") is tolerated.
-    static bool IsRussian(string? language) =>
+    internal static bool IsRussian(string? language) =>
         language != null && (string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase)
                              || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase));
 }

@@ -16,7 +16,7 @@ public class LocalizeText : Component
 
     protected override void Awake()
     {
-        if (!IsRussian(GameEngine.Require().App.systemLanguage)) return;
+        if (!LanguageController.IsRussian(GameEngine.Require().App.systemLanguage)) return;
         var label = GetComponent<Text>();
         if (label == null)
         {
@@ -25,9 +25,4 @@ public class LocalizeText : Component
         }
         label.text = (text_ru ?? "").Replace(LineBreakMark, "\n", StringComparison.Ordinal);
     }
-
-    // Same rule as the string table: "ru", with or without a region.
-    static bool IsRussian(string? language) =>
-        language != null && (string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase)
-                             || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase));
 }

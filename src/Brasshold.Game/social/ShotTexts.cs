@@ -30,8 +30,6 @@ internal static class ShotTexts
 
     static bool IsRussian()
     {
-        var language = GameEngine.Require().App.systemLanguage;
-        return string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase)
-               || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase);
+        return Brasshold.Core.LanguageController.IsRussian(GameEngine.Require().App.systemLanguage);
     }
 }

@@ -66,7 +66,7 @@ public static class DesktopHost
         AdServices.mobileAds = houseAds;
         AdServices.videoAds = houseAds;
         app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
-            app.systemLanguage.StartsWith("ru", StringComparison.Ordinal) ? "Не удалось открыть ссылку" : "Could not open the link",
+            Brasshold.Core.LanguageController.IsRussian(app.systemLanguage) ? "Не удалось открыть ссылку" : "Could not open the link",
             ToastDuration.Short);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);

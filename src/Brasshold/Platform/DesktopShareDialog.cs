@@ -134,7 +134,6 @@ public sealed class DesktopShareDialog : IShareSheet
 
     static bool Russian(GameEngine engine)
     {
-        var language = engine.App.systemLanguage;
-        return string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase) || language.StartsWith("ru-", StringComparison.OrdinalIgnoreCase);
+        return Brasshold.Core.LanguageController.IsRussian(engine.App.systemLanguage);
     }
 }
