@@ -48,6 +48,19 @@ public static class Program
         mainIdle.Options.Add(frames);
         mainIdle.SetAction(r => MainIdleScenario.Run(Math.Max(1, r.GetValue(frames))));
 
+        var soakMinutes = new Option<double>("--minutes") { Description = "How long to play the app", DefaultValueFactory = _ => 10 };
+        var soakSeed = new Option<int>("--seed") { Description = "Seed of the scripted and random input", DefaultValueFactory = _ => 1 };
+        var soakKeep = new Option<bool>("--keep") { Description = "Keep the data folder (log, rss.csv) even when the run passes" };
+        var soakShots = new Option<bool>("--screenshots") { Description = "Save pictures of the screen at key moments into the data folder (needs ImageMagick)" };
+        var soakTrace = new Option<bool>("--trace") { Description = "Print each step of the script on stderr" };
+        var soak = new Command("soak", "The real app window played through X input (xdotool) for minutes; fails if its resident memory keeps growing");
+        soak.Options.Add(soakMinutes);
+        soak.Options.Add(soakSeed);
+        soak.Options.Add(soakKeep);
+        soak.Options.Add(soakShots);
+        soak.Options.Add(soakTrace);
+        soak.SetAction(r => SoakScenario.Run(Math.Max(0.5, r.GetValue(soakMinutes)), r.GetValue(soakSeed), r.GetValue(soakKeep), r.GetValue(soakShots), r.GetValue(soakTrace)));
+
         var tableFrames = new Option<int>("--frames") { Description = "Frames for window scenarios", DefaultValueFactory = _ => 600 };
         var tableRuns = new Option<int>("--runs") { Description = "Child processes per scenario (figures are medians)", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print the aggregated figures as JSON instead of a table" };
@@ -59,7 +72,7 @@ public static class Program
         table.Arguments.Add(only);
         table.SetAction(r => TableDriver.Run(Math.Max(1, r.GetValue(tableFrames)), Math.Max(1, r.GetValue(tableRuns)), r.GetValue(json), r.GetValue(only) ?? []));
 
-        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, raster, svgParallel, engineStep, weapon, mainIdle, table };
+        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, raster, svgParallel, engineStep, weapon, mainIdle, table, soak };
         return root.Parse(args).Invoke();
     }
 }

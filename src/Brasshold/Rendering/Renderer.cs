@@ -49,6 +49,9 @@ internal sealed class Renderer : IDisposable
 
     public int textureUploads => _textures.uploads;
 
+    /// <summary>GPU copies let go because their sprite was gone.</summary>
+    public int texturesReleased => _textures.released;
+
     /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
     public int texturesWaiting => _textures.waiting;
 

@@ -11,16 +11,32 @@ namespace Brasshold.Desktop.Rendering;
 /// drawn well below their size stay smooth. The premultiplied levels are made on a worker, and the
 /// uploads of one frame stop after a few milliseconds, so a burst of new pictures (the start, a
 /// catalogue opening) never stalls a frame: until its copy is up a sprite keeps its previous one, or
-/// is not drawn.
+/// is not drawn. A copy whose sprite is gone (a shared picture's preview, say) is disposed at the
+/// start of a later frame, when nothing of the frame before is waiting to be drawn. Only a
+/// collection tells that a sprite is gone, and the frame loop allocates next to nothing, so after
+/// every <see cref="CollectAfterBytes"/> of new copies a background collection is asked for.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
     /// <summary>Upload time one frame may spend; the first upload of a frame always goes.</summary>
     public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(4);
 
-    sealed class Entry(SpriteTextures owner)
+    /// <summary>Frames between looks for copies whose sprite is gone.</summary>
+    public const int SweepFrames = 120;
+
+    /// <summary>
+    /// Bytes of new copies after which a background collection is asked for, unless one ran: the GC
+    /// cannot see GPU memory, and without it the copies of dead sprites (and the dead pixels) pile
+    /// up for minutes. About three previews of a shared 1280×720 picture.
+    /// </summary>
+    public const long CollectAfterBytes = 16L << 20;
+
+    sealed class Entry(SpriteTextures owner, Sprite sprite)
     {
         public readonly SpriteTextures owner = owner;
+
+        // Weak: the sprite holds the entry, the entry must not keep the sprite.
+        public readonly WeakReference<Sprite> sprite = new(sprite);
         public Texture2D? texture;
         public SpriteImage? image;
         public int version = -1;
@@ -39,6 +55,9 @@ internal sealed class SpriteTextures : IDisposable
     readonly Func<object?, Levels> _prepare = static s => Prepare((SpriteImage)s!, mipmaps: true);
     long _spentThisFrame;
     int _uploadsThisFrame;
+    int _frame;
+    long _uploadedSinceCollection;
+    int _collections = GC.CollectionCount(2);
     bool _disposed;
 
     public SpriteTextures(GraphicsDevice device)
@@ -57,6 +76,9 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Sprite copies made so far.</summary>
     public int uploads { get; private set; }
 
+    /// <summary>Copies disposed because their sprite was gone.</summary>
+    public int released { get; private set; }
+
     /// <summary>Pictures whose copy is still being made or waits for a frame with time left.</summary>
     public int waiting
     {
@@ -68,11 +90,46 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>Starts a frame's upload budget.</summary>
+    /// <summary>Starts a frame's upload budget; now and then lets go of the copies of sprites that are gone.</summary>
     public void BeginFrame()
     {
         _spentThisFrame = 0;
         _uploadsThisFrame = 0;
+        if (++_frame % SweepFrames != 0) return;
+        ReleaseUnowned();
+        var collections = GC.CollectionCount(2);
+        if (collections != _collections)
+        {
+            _collections = collections;
+            _uploadedSinceCollection = 0;
+        }
+        else if (_uploadedSinceCollection >= CollectAfterBytes)
+        {
+            _uploadedSinceCollection = 0;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+    }
+
+    /// <summary>
+    /// Disposes the copies whose sprite has been collected. Run before anything of a frame is
+    /// drawn: the batch of the frame before has been flushed, and a collected sprite cannot be in
+    /// this frame's lists, so no texture in use goes.
+    /// </summary>
+    public void ReleaseUnowned()
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.sprite.TryGetTarget(out _)) continue;
+            e.texture?.Dispose();
+            e.texture = null;
+            e.image = null;
+            e.preparingImage = null;
+            e.preparing = null;
+            _entries[i] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
+            released++;
+        }
     }
 
     /// <summary>The sprite's texture, or null while its first copy is not up yet.</summary>
@@ -86,7 +143,7 @@ internal sealed class SpriteTextures : IDisposable
         }
         else
         {
-            e = new Entry(this);
+            e = new Entry(this, sprite);
             sprite.hostTexture = e;
             _entries.Add(e);
         }
@@ -110,6 +167,7 @@ internal sealed class SpriteTextures : IDisposable
                 uploads++;
                 e.texture?.Dispose();
                 e.texture = texture;
+                _uploadedSinceCollection += Bytes(done.Result);
             }
             // A failed preparation (out of memory) leaves the sprite as it was; its version is
             // marked done so it is not retried every frame.
@@ -117,6 +175,13 @@ internal sealed class SpriteTextures : IDisposable
             e.version = sprite.version;
         }
         return e.texture;
+    }
+
+    static long Bytes(Levels levels)
+    {
+        long n = 0;
+        foreach (var level in levels.pixels) n += level.Length;
+        return n;
     }
 
     bool MayUpload() => _uploadsThisFrame == 0 || _spentThisFrame < FrameBudget.TotalSeconds * Stopwatch.Frequency;
