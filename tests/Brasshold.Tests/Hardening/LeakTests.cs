@@ -32,23 +32,7 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
 
         // Templates and sound channels are made once and kept: use every gun fully before counting.
         foreach (var id in ids) UseFully(world, stage, id);
-        Settle(world);
-        var before = Census.Take(world.Engine);
-
-        var halfWay = before;
-        for (var i = 0; i < Openings; i++)
-        {
-            OpenUseClose(world, stage, ids[i % ids.Count], random);
-            if (i != Openings / 2) continue;
-            Settle(world);
-            halfWay = Census.Take(world.Engine);
-        }
-        Settle(world);
-        var after = Census.Take(world.Engine);
-
-        output.WriteLine($"before:   {before}\nhalf way: {halfWay}\nafter:    {after}");
-        Assert.Empty(world.Log.Errors);
-        after.AssertNoGrowthSince(before, halfWay, MemorySlack, $"{Openings} openings");
+        AssertFlatOver(world, Openings, i => OpenUseClose(world, stage, ids[i % ids.Count], random), $"{Openings} openings");
     }
 
     [Fact]
@@ -96,14 +80,19 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
         // Every screen, sound and pool at its working size first: each case lands with one of
         // several sounds, and each sound's channel is made on its first play.
         for (var i = 0; i < 10; i++) Visit(main, random, shots: 12);
+        AssertFlatOver(world, Visits, _ => Visit(main, random), $"{Visits} visits to the shooting screen");
+    }
+
+    /// <summary>Counts the engine once the warm-up is done, half way through and after <paramref name="times"/> runs of <paramref name="each"/>.</summary>
+    void AssertFlatOver(TestWorld world, int times, Action<int> each, string what)
+    {
         Settle(world);
         var before = Census.Take(world.Engine);
-
         var halfWay = before;
-        for (var i = 0; i < Visits; i++)
+        for (var i = 0; i < times; i++)
         {
-            Visit(main, random);
-            if (i != Visits / 2) continue;
+            each(i);
+            if (i != times / 2) continue;
             Settle(world);
             halfWay = Census.Take(world.Engine);
         }
@@ -112,7 +101,7 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"before:   {before}\nhalf way: {halfWay}\nafter:    {after}");
         Assert.Empty(world.Log.Errors);
-        after.AssertNoGrowthSince(before, halfWay, MemorySlack, $"{Visits} visits to the shooting screen");
+        after.AssertNoGrowthSince(before, halfWay, MemorySlack, what);
     }
 
     /// <summary>Play, a few shots, the side panel or the zoom touched at random, then back by the button or the back key.</summary>
