@@ -80,11 +80,16 @@ internal static class AppScenario
             .Add("cpu_ms_per_frame", probe.cores * probe.frame.Mean)
             .Add("alloc_bytes_per_frame", probe.allocatedPerFrame, 1)
             .Add("gen0_collections", probe.gen0)
+            .Add("gc_pause_ms_total", probe.gcPauseMs, 1)
             .Add("cpu_cores", probe.cores, 2)
             .Add("capture_ms", probe.captureMs, 2)
             .Add("capture_png_ms", probe.encodeMs, 1)
-            .Add("peak_rss_mb", ProcessFigures.StatusMegabytes("VmHWM"), 1)
-            .Add("rss_mb", ProcessFigures.StatusMegabytes("VmRSS"), 1)
+            // The bare window takes no screenshot: its peak compares with the app's before the read-back.
+            .Add("peak_rss_mb", probe.peakRssMb, 1)
+            .Add("rss_mb", probe.rssMb, 1)
+            .Add("peak_rss_with_capture_mb", ProcessFigures.StatusMegabytes("VmHWM"), 1)
+            .Add("managed_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1)
+            .Add("managed_heap_mb", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1)
             .Add("renderer", probe.adapter)
             .Print();
         return 0;
@@ -127,7 +132,7 @@ internal static class AppScenario
         public long firstPresentAt, sceneShownAt, completeAt, curtainEndAt;
         public int presentedFrames, curtainFrames, measureFrom;
         public bool done;
-        public double allocatedPerFrame = double.NaN, cores = double.NaN;
+        public double allocatedPerFrame = double.NaN, cores = double.NaN, peakRssMb = double.NaN, rssMb = double.NaN, gcPauseMs = double.NaN;
         public int gen0;
         long _allocStart, _cpuStart, _wallStart, _lastPresent;
         int _gen0Start;
@@ -171,6 +176,9 @@ internal static class AppScenario
                     var wall = Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
                     cores = (ProcessFigures.CpuTime().Ticks - _cpuStart) / (double)TimeSpan.TicksPerSecond / wall;
                     done = true;
+                    gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
+                    peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
+                    rssMb = ProcessFigures.StatusMegabytes("VmRSS");
                     MeasureCapture(game);
                     game.Exit();
                 }
