@@ -2,20 +2,24 @@ using System.Diagnostics;
 using Brasshold.Catalogue;
 using Brasshold.Core;
 using Brasshold.Engine;
+using Brasshold.Engine.UI;
 using Brasshold.Scenes;
 using Brasshold.Testing;
+using Brasshold.UI;
 
 namespace Brasshold.Bench;
 
 /// <summary>
-/// The main scene as shipped (no test mode), headless at 1920x1080 and the fixed 60 Hz step: bytes allocated per frame on the
-/// main thread and CPU per engine step while the start screen idles (the carousel and every panel
-/// wired, the toast and counters waiting), while the shooting screen idles with a gun on it, and
-/// while that gun is fired and reloaded.
+/// The main scene as shipped (no test mode), headless at 1920x1080 and the fixed 60 Hz step: bytes
+/// allocated per frame on the main thread and CPU per engine step on every screen a user reaches —
+/// the start screen, the exit dialog, the settings and info panels, the unlock popup, the shooting
+/// screen idle and while its gun is fired and reloaded. Each screen is opened the way a user opens
+/// it (a click on its button, the back key) and settles before it is measured.
 /// </summary>
 internal static class MainIdleScenario
 {
     const float FrameTime = 1f / 60f;
+    const int SettleFrames = 120;
 
     public static int Run(int frames)
     {
@@ -28,15 +32,46 @@ internal static class MainIdleScenario
         Steps(engine, 240);
         engine.Sprites.WaitAll(TimeSpan.FromSeconds(60));
         Steps(engine, 60);
+        var screen = StartScreen.Inst!;
+        var result = new BenchResult("main-idle").Add("frames", frames);
+
         var (startBytes, startMs) = Measure(engine, frames, null);
 
-        var screen = StartScreen.Inst!;
+        world.Keys.Back();
+        Require(screen.exitObj.activeInHierarchy, "the back key did not open the exit dialog");
+        var exit = Settled(world, frames);
+        world.Keys.Back();
+
+        Click(world, "settings");
+        Require(screen.settingObj.activeInHierarchy, "the settings panel did not open");
+        var settings = Settled(world, frames);
+        Click(world, "settings_close");
+
+        Click(world, "info");
+        Require(ZLab.FindChildObj(screen.mainCanvasRect, "Info") is { activeInHierarchy: true }, "the info panel did not open");
+        var info = Settled(world, frames);
+        Click(world, "info_close");
+
+        // The next gun is locked: its board asks through the unlock popup (time stands still under it).
+        Click(world, "right");
+        Steps(engine, 30);
+        var board = screen.weaponTransList[1].sceneObject.GetComponentInChildren<AdsLockTablo>();
+        Require(board is { btnLock: not null }, "the second gun has no lock board");
+        world.Pointer.Click((RectTransform)board!.btnLock!.transform);
+        var popup = EngineObject.FindInLoadedScenes<Ads.ZAdsPopup>();
+        Require(popup is { sceneObject.activeInHierarchy: true }, "the lock board did not open the unlock popup");
+        var unlock = Settled(world, frames);
+        world.Pointer.Click((RectTransform)popup!.noButton!.transform);
+        Click(world, "left");
+        WaitForCurtain(world);
+
         screen.ChangeScreen(screen.screenCanvasGroup[1], screen.screenCanvasGroup[0]);
-        // The first switch brings the interstitial's one-second curtain.
-        Steps(engine, 150);
+        // The switch may bring the interstitial's one-second curtain.
+        Steps(engine, 30);
+        WaitForCurtain(world);
         var mode = screen.screenCanvasGroup[1].GetComponent<Weapons.GameMode>()!;
         var weapon = mode.weapon!;
-        Steps(engine, 120);
+        Steps(engine, SettleFrames);
         var (shootBytes, shootMs) = Measure(engine, frames, null);
 
         var frame = 0;
@@ -55,17 +90,56 @@ internal static class MainIdleScenario
         }
         var (fireBytes, fireMs) = Measure(engine, frames, fire);
 
-        new BenchResult("main-idle")
-            .Add("frames", frames)
+        result
             .Add("start_bytes_per_frame", startBytes, 2)
             .Add("start_step_us_mean", startMs * 1000, 1)
+            .Add("exit_dialog_bytes_per_frame", exit.bytes, 2)
+            .Add("exit_dialog_step_us_mean", exit.ms * 1000, 1)
+            .Add("settings_bytes_per_frame", settings.bytes, 2)
+            .Add("settings_step_us_mean", settings.ms * 1000, 1)
+            .Add("info_bytes_per_frame", info.bytes, 2)
+            .Add("info_step_us_mean", info.ms * 1000, 1)
+            .Add("unlock_popup_bytes_per_frame", unlock.bytes, 2)
+            .Add("unlock_popup_step_us_mean", unlock.ms * 1000, 1)
             .Add("shooting_bytes_per_frame", shootBytes, 2)
             .Add("shooting_step_us_mean", shootMs * 1000, 1)
             .Add("firing_bytes_per_frame", fireBytes, 2)
             .Add("firing_step_us_mean", fireMs * 1000, 1)
+            // Headless steps run back to back, so this is the uncapped rate of the whole app's frame.
+            .Add("firing_steps_per_s", 1000 / fireMs, 0)
             .Add("errors", world.Log.Errors.Count())
             .Print();
         return 0;
+    }
+
+    static void Require(bool condition, string failure)
+    {
+        if (!condition) throw new InvalidOperationException("main-idle: " + failure + ".");
+    }
+
+    // A click on the active name-bound button, the way a user presses it.
+    static void Click(TestWorld world, string nameObject)
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<ZButton>())
+        {
+            if (b.nameObject != nameObject) continue;
+            world.Pointer.Click((RectTransform)b.transform);
+            return;
+        }
+        throw new InvalidOperationException($"main-idle: no active button named '{nameObject}'.");
+    }
+
+    static void WaitForCurtain(TestWorld world)
+    {
+        if (LoadScreen.Inst is { } curtain)
+            Require(world.RunUntil(() => !curtain.sceneObject.activeSelf, 10), "the curtain never lifted");
+    }
+
+    // Opening tweens, the first text layout and any curtain the opening brought finish first.
+    static (double bytes, double ms) Settled(TestWorld world, int frames)
+    {
+        Steps(world.Engine, SettleFrames);
+        return Measure(world.Engine, frames, null);
     }
 
     static void Steps(GameEngine engine, int n)

@@ -26,6 +26,12 @@ public static class Program
         appDemo.Options.Add(cold);
         appDemo.SetAction(r => AppDemoScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(1, r.GetValue(warmup)), r.GetValue(cold)));
 
+        var appMain = new Command("app-main", "The real app with the main scene as shipped (full curtain) at 1280x720, privacy answered, fixed 60 Hz step");
+        appMain.Options.Add(frames);
+        appMain.Options.Add(warmup);
+        appMain.Options.Add(cold);
+        appMain.SetAction(r => AppMainScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(1, r.GetValue(warmup)), r.GetValue(cold)));
+
         var runs = new Option<int>("--runs") { Description = "Repetitions of each timed step", DefaultValueFactory = _ => 10 };
         var raster = new Command("raster", "SVG parse, raster, disk-cache hit, PNG and JPEG encode at 1920x1080");
         raster.Options.Add(runs);
@@ -72,7 +78,7 @@ public static class Program
         table.Arguments.Add(only);
         table.SetAction(r => TableDriver.Run(Math.Max(1, r.GetValue(tableFrames)), Math.Max(1, r.GetValue(tableRuns)), r.GetValue(json), r.GetValue(only) ?? []));
 
-        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, raster, svgParallel, engineStep, weapon, mainIdle, table, soak };
+        var root = new RootCommand("Brasshold benchmarks") { bareWindow, appDemo, appMain, raster, svgParallel, engineStep, weapon, mainIdle, table, soak };
         return root.Parse(args).Invoke();
     }
 }

@@ -18,7 +18,11 @@ internal static class TableDriver
         Scenario[] all =
         [
             new("bare-window", ["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            // Cold before warm: the cold run leaves the cache the warm run reads.
+            new("app-demo-cold", ["app-demo", "--cold", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
             new("app-demo", ["app-demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("app-main-cold", ["app-main", "--cold", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("app-main", ["app-main", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
             new("raster", ["raster"]),
             new("svg-parallel", ["svg-parallel"]),
             new("engine-step", ["engine-step"]),
@@ -54,6 +58,8 @@ internal static class TableDriver
         else
         {
             PrintTable(results, runs);
+            Console.WriteLine();
+            Console.Write(SummaryTable.Render(results));
         }
         return failures == 0 ? 0 : 1;
     }

@@ -61,6 +61,9 @@ public sealed class FakeAdNetwork : IMobileAds, IVideoAds
         _vidadCallback = onResult;
     }
 
+    /// <summary>Whether a video of the second network is playing and waits for <see cref="CompleteVidad"/>.</summary>
+    public bool vidadPlaying => _vidadCallback != null;
+
     /// <summary>Ends the second network's video now playing with <paramref name="result"/>.</summary>
     public void CompleteVidad(VideoShowResult result, bool fromWorker = false)
     {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using System.Text.Json;
 using System.Xml;
 using Brasshold.Engine.Diagnostics;
@@ -11,7 +12,10 @@ namespace Brasshold.Engine.Assets;
 /// <summary>
 /// Sprites by path under assets/sprites ("ui/panel" → assets/sprites/ui/panel.svg). A sprite comes
 /// back at once with its size read from the drawing's header; its pixels are rasterised on worker
-/// threads and arrive on the main thread at a later frame, so loading never stalls a frame.
+/// threads and arrive on the main thread at a later frame, so loading never stalls a frame. Only a
+/// few rasters run at once, in the order they were asked for: each holds a parsed drawing and a
+/// full-size pixel buffer, and all of them at once (a scene's start) raised the peak memory far
+/// more than it shortened the wait.
 /// Nine-slice borders of ui/ sprites come from ui/slices.json.
 /// </summary>
 public sealed class SpriteLibrary
@@ -22,15 +26,28 @@ public sealed class SpriteLibrary
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<(Sprite sprite, SpriteImage image)> _done = new();
     readonly List<Task> _pending = new();
+    readonly SemaphoreSlim _rasterSlots;
+    long _parsesCollected;
     Dictionary<string, Vector4>? _slices;
 
-    public SpriteLibrary(ILog log, IResources resources, string? cacheDirectory, float density = 1f)
+    /// <summary>
+    /// Rasters running at once unless told otherwise. Two finished the main scene's cold start-up
+    /// as soon as an unbounded pool did and held the least memory (bench app-main --cold).
+    /// </summary>
+    public const int DefaultConcurrentRasters = 2;
+
+    public SpriteLibrary(ILog log, IResources resources, string? cacheDirectory, float density = 1f, int concurrentRasters = DefaultConcurrentRasters)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(concurrentRasters, 1);
         _log = log;
         _resources = resources;
         _rasterizer = new SvgRasterizer(log, cacheDirectory);
+        _rasterSlots = new SemaphoreSlim(concurrentRasters, concurrentRasters);
         this.density = density;
+        this.concurrentRasters = concurrentRasters;
     }
+
+    public int concurrentRasters { get; }
 
     /// <summary>Texture pixels per drawing pixel for new rasters.</summary>
     public float density { get; set; }
@@ -56,19 +73,50 @@ public sealed class SpriteLibrary
         {
             sprite = Sprite.Pending(path, ReadSize(file), p, pixelsPerUnit, border);
             var scale = density;
-            var task = Task.Run(() => _done.Enqueue((sprite, _rasterizer.Rasterize(file, scale))));
+            // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
+            var task = Task.Run(() => RasterizeAsync(sprite, file, scale));
             lock (_pending) _pending.Add(task);
         }
         _sprites[key] = sprite;
         return sprite;
     }
 
+    // Waiters get the slots first come, first served, so the first sprites asked for (the curtain's) come first.
+    async Task RasterizeAsync(Sprite sprite, string file, float scale)
+    {
+        await _rasterSlots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            _done.Enqueue((sprite, _rasterizer.Rasterize(file, scale)));
+        }
+        finally
+        {
+            _rasterSlots.Release();
+        }
+    }
+
     /// <summary>Main thread, each frame: hands finished rasters to their sprites.</summary>
     public void ApplyFinished()
     {
         while (_done.TryDequeue(out var item)) item.sprite.SetPixels(item.image);
+        int running;
         lock (_pending)
+        {
             if (_pending.Count > 0) _pending.RemoveAll(static t => t.IsCompleted);
+            running = _pending.Count;
+        }
+        if (running == 0 && _done.IsEmpty && _rasterizer.Parses != _parsesCollected) ReleaseParseGarbage();
+    }
+
+    // Parsing leaves megabytes of drawing models behind, and nothing else the app does would make
+    // the collector give that memory back. Collected once, when a burst of parses is over (the
+    // start-up curtain, a catalogue opening), it does not stay resident for the rest of the run.
+    void ReleaseParseGarbage()
+    {
+        _parsesCollected = _rasterizer.Parses;
+        // Only the aggressive mode hands the freed regions back; a forced collection keeps them committed.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Blocks until every requested sprite has its pixels (start-up curtain, tests, screenshots).</summary>

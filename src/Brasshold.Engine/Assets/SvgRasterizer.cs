@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
@@ -48,7 +47,7 @@ public sealed class SvgRasterizer
     readonly SpriteDiskCache? cache;
     readonly ConcurrentDictionary<string, byte> reported = new(StringComparer.Ordinal);
     int cacheWriteFailed;
-    long cacheHits, cacheMisses;
+    long cacheHits, cacheMisses, parses;
 
     public SvgRasterizer(ILog log, string? cacheDirectory = null)
     {
@@ -64,6 +63,9 @@ public sealed class SvgRasterizer
 
     /// <summary>Requests that had to parse and rasterise (with a cache folder set).</summary>
     public long CacheMisses => Interlocked.Read(ref cacheMisses);
+
+    /// <summary>Drawings parsed so far, cached or not, broken ones included.</summary>
+    public long Parses => Interlocked.Read(ref parses);
 
     /// <summary>Rasterises the whole drawing stretched to exactly <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public SpriteImage Rasterize(string path, int width, int height)
@@ -146,6 +148,11 @@ public sealed class SvgRasterizer
             Report(source, $"could not be rasterised at {w}x{h} ({e.Message})");
             return SpriteImage.CreatePlaceholder(name, w, h);
         }
+        finally
+        {
+            // The drawing's native picture goes before the disk write, not after it.
+            parsed.Dispose();
+        }
         if (cache is not null)
         {
             Interlocked.Increment(ref cacheMisses);
@@ -156,14 +163,22 @@ public sealed class SvgRasterizer
 
     sealed class ParsedSvg(SKSvg svg, SKPicture picture, SKRect bounds) : IDisposable
     {
+        bool _disposed;
         public SKPicture Picture { get; } = picture;
         public SKRect Bounds { get; } = bounds;
         public Vector2 Size => new(Bounds.Width, Bounds.Height);
-        public void Dispose() => svg.Dispose();
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            svg.Dispose();
+        }
     }
 
     ParsedSvg? Parse(string source, byte[] bytes)
     {
+        Interlocked.Increment(ref parses);
         var svg = new SKSvg();
         svg.Settings.EnableJavaScript = false;
         lock (s_fonts)
@@ -203,37 +218,29 @@ public sealed class SvgRasterizer
         }
     }
 
+    // Skia only draws into premultiplied surfaces: it draws straight into the result, then converts
+    // it to straight alpha in place (each pixel is read and written at the same spot), so a raster
+    // needs no second full-size buffer.
     internal static unsafe byte[] Render(SKPicture picture, SKRect bounds, int w, int h)
     {
-        int length = w * h * 4;
         var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = GC.AllocateUninitializedArray<byte>(length);
-        // Skia only draws into premultiplied surfaces; draw there, then let it un-premultiply on read-back.
-        byte[] scratch = ArrayPool<byte>.Shared.Rent(length);
-        try
+        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
+        fixed (byte* d = pixels)
         {
-            fixed (byte* s = scratch)
-            fixed (byte* d = pixels)
+            using (var surface = SKSurface.Create(premul, (IntPtr)d, w * 4)
+                ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface."))
             {
-                using (var surface = SKSurface.Create(premul, (IntPtr)s, w * 4)
-                    ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface."))
-                {
-                    var canvas = surface.Canvas;
-                    canvas.Clear(SKColors.Transparent);
-                    canvas.Scale(w / bounds.Width, h / bounds.Height);
-                    canvas.Translate(-bounds.Left, -bounds.Top);
-                    canvas.DrawPicture(picture);
-                    canvas.Flush();
-                }
-                using var source = new SKPixmap(premul, (IntPtr)s, w * 4);
-                if (!source.ReadPixels(straight, (IntPtr)d, w * 4))
-                    throw new InvalidOperationException("Skia could not convert the pixels to straight alpha.");
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(w / bounds.Width, h / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(picture);
+                canvas.Flush();
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(scratch);
+            using var source = new SKPixmap(premul, (IntPtr)d, w * 4);
+            if (!source.ReadPixels(straight, (IntPtr)d, w * 4))
+                throw new InvalidOperationException("Skia could not convert the pixels to straight alpha.");
         }
         return pixels;
     }

@@ -281,13 +281,16 @@ public class StartScreen : Component
 
         var animator = show == startPanel ? "start" : show == shootingPanel ? "choose" : null;
         if (animator != null) ZUIAnimator.SetDefault(animator);
-        Rx.Timer(FadeSeconds).Subscribe((show, hide, animator), static (_, s) =>
+        // Not tied to this component's lifetime list: the screen lives for the whole run and would
+        // keep one ended timer per change. The timer ends itself; a screen gone by then is left alone.
+        Rx.Timer(FadeSeconds).Subscribe((self: this, show, hide, animator), static (_, s) =>
         {
+            if (!s.self.IsAlive) return;
             s.hide.sceneObject.SetActive(false);
             s.show.interactable = true;
             s.hide.interactable = true;
             if (s.animator != null) ZUIAnimator.SetState(s.animator, 1);
-        }).AddTo(this);
+        });
     }
 
     public void Back()

@@ -50,6 +50,8 @@ public class ZAnimator : Component
         image.sprite = frame.sprite;
         if (isBadCutSize) image.SetNativeSize();
         var duration = Rand.Range(frame.timeMin, frame.timeMax);
+        // One frame timer at a time: the ended one goes, or an endless animation would keep them all.
+        dis.Clear();
         dis.Add(Rx.Timer(duration).Subscribe(this, static (_, a) => a.NextFrame()));
     }
 

@@ -35,6 +35,27 @@ readonly record struct Census(
             GC.GetTotalMemory(forceFullCollection: true));
     }
 
+    /// <summary>Live subscriptions by operator type.</summary>
+    public static SortedDictionary<string, int> SubscriptionsByType()
+    {
+        var byType = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        ObservableTracker.ForEachActiveTask(s => byType[s.FormattedType] = byType.GetValueOrDefault(s.FormattedType) + 1);
+        return byType;
+    }
+
+    /// <summary>The types whose count changed since <paramref name="before"/>, as "+n type" / "-n type".</summary>
+    public static string SubscriptionChange(SortedDictionary<string, int> before)
+    {
+        var now = SubscriptionsByType();
+        var text = new StringBuilder();
+        foreach (var type in now.Keys.Union(before.Keys).Order(StringComparer.Ordinal))
+        {
+            var d = now.GetValueOrDefault(type) - before.GetValueOrDefault(type);
+            if (d != 0) text.Append(d > 0 ? "+" : "").Append(d).Append(' ').Append(type).Append("; ");
+        }
+        return text.ToString();
+    }
+
     /// <summary>Live subscriptions by operator type, for a failure message.</summary>
     public static string SubscriptionTypes()
     {

@@ -7,9 +7,9 @@ using Xunit.Abstractions;
 namespace Brasshold.Tests.Hardening;
 
 /// <summary>
-/// Guns opened and closed a thousand times at any moment of their cycle, and fired ten thousand
-/// times with reloads, with the shipped gun templates: afterwards, once the last cases have
-/// landed, the engine holds no more than before.
+/// Guns opened and closed a thousand times at any moment of their cycle, fired ten thousand
+/// times with reloads, and the shooting screen of the main scene visited a thousand times:
+/// afterwards, once the last cases have landed, the engine holds no more than before.
 /// </summary>
 public sealed class LeakTests(ITestOutputHelper output) : IDisposable
 {
@@ -32,23 +32,7 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
 
         // Templates and sound channels are made once and kept: use every gun fully before counting.
         foreach (var id in ids) UseFully(world, stage, id);
-        Settle(world);
-        var before = Census.Take(world.Engine);
-
-        var halfWay = before;
-        for (var i = 0; i < Openings; i++)
-        {
-            OpenUseClose(world, stage, ids[i % ids.Count], random);
-            if (i != Openings / 2) continue;
-            Settle(world);
-            halfWay = Census.Take(world.Engine);
-        }
-        Settle(world);
-        var after = Census.Take(world.Engine);
-
-        output.WriteLine($"before:   {before}\nhalf way: {halfWay}\nafter:    {after}");
-        Assert.Empty(world.Log.Errors);
-        after.AssertNoGrowthSince(before, halfWay, MemorySlack, $"{Openings} openings");
+        AssertFlatOver(world, Openings, i => OpenUseClose(world, stage, ids[i % ids.Count], random), $"{Openings} openings");
     }
 
     [Fact]
@@ -84,6 +68,64 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(Shots, fired);
         Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_thousand_visits_to_the_shooting_screen_leave_nothing_behind()
+    {
+        const int Visits = 1000;
+        var random = new Random(99);
+        using var main = Brasshold.Tests.scenes.MainWorld.Started();
+        var world = main.world;
+        // Every screen, sound and pool at its working size first: each case lands with one of
+        // several sounds, and each sound's channel is made on its first play.
+        for (var i = 0; i < 10; i++) Visit(main, random, shots: 12);
+        AssertFlatOver(world, Visits, _ => Visit(main, random), $"{Visits} visits to the shooting screen");
+    }
+
+    /// <summary>Counts the engine once the warm-up is done, half way through and after <paramref name="times"/> runs of <paramref name="each"/>.</summary>
+    void AssertFlatOver(TestWorld world, int times, Action<int> each, string what)
+    {
+        Settle(world);
+        var before = Census.Take(world.Engine);
+        var halfWay = before;
+        for (var i = 0; i < times; i++)
+        {
+            each(i);
+            if (i != times / 2) continue;
+            Settle(world);
+            halfWay = Census.Take(world.Engine);
+        }
+        Settle(world);
+        var after = Census.Take(world.Engine);
+
+        output.WriteLine($"before:   {before}\nhalf way: {halfWay}\nafter:    {after}");
+        Assert.Empty(world.Log.Errors);
+        after.AssertNoGrowthSince(before, halfWay, MemorySlack, what);
+    }
+
+    /// <summary>Play, a few shots, the side panel or the zoom touched at random, then back by the button or the back key.</summary>
+    static void Visit(Brasshold.Tests.scenes.MainWorld main, Random random, int? shots = null)
+    {
+        var world = main.world;
+        main.Play();
+        for (var n = shots ?? random.Next(0, 4); n > 0; n--)
+        {
+            if (main.mode.weapon!.isEmptyMagazine.Value) main.mode.BtnReload();
+            main.mode.BtnShot();
+            world.Step(random.Next(1, 20));
+        }
+        if (random.Next(3) == 0) main.mode.BtnShowHidePanel();
+        if (random.Next(3) == 0) main.mode.BtnZoomUp();
+        world.Step(random.Next(1, 30));
+        if (random.Next(2) == 0) main.BackToStart();
+        else
+        {
+            world.Keys.Back();
+            world.Run(0.35);
+            main.WaitForCurtain();
+        }
+        Assert.True(main.startPanel.sceneObject.activeSelf, "the start screen did not come back");
     }
 
     // ---- helpers -----------------------------------------------------------------------------

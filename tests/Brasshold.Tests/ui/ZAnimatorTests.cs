@@ -70,6 +70,8 @@ public class ZAnimatorTests
 
         var shown = Watch(world, a, 3);
         Assert.True(shown.Count >= 28, $"{shown.Count} changes");
+        // Only the pending frame's timer is held, not every one that ended.
+        Assert.Single(a.dis);
         Assert.True(a.sceneObject.activeSelf);
         Assert.Equal(1, a.image.color.a);
         Assert.Equal(a.image.sprite!.size, a.image.rectTransform.sizeDelta);

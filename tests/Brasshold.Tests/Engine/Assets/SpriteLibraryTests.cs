@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brasshold.Engine.Assets;
+using Brasshold.Engine.Diagnostics;
 using Brasshold.Testing;
 
 namespace Brasshold.Tests.Engine.Assets;
@@ -20,6 +22,28 @@ public class SpriteLibraryTests
         Assert.Equal(96, panel.texture.Width);
         Assert.True(panel.texture.GetAlpha(48, 48) > 200); // the panel is opaque in the middle
         Assert.Equal(0, panel.texture.GetAlpha(0, 0));      // and rounded at the corners
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void However_few_rasters_run_at_once_every_sprite_asked_for_gets_its_pixels(int slots)
+    {
+        using var world = TestWorld.Create();
+        var log = new MemoryLog();
+        var library = new SpriteLibrary(log, world.Resources, cacheDirectory: null, concurrentRasters: slots);
+        string[] names = ["ui/panel", "ui/button", "ui/check", "backgrounds/bg_workbench", "app/icon", "ui/policy"];
+        var sprites = names.Select(n => library.Load(n)).ToArray();
+
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (sprites.Any(static s => !s.isLoaded) && DateTime.UtcNow < deadline)
+        {
+            library.ApplyFinished();
+            Thread.Sleep(5);
+        }
+        Assert.All(sprites, static s => Assert.True(s.isLoaded && !s.isPlaceholder, s.name));
+        Assert.Empty(log.Entries);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SpriteLibrary(log, world.Resources, null, concurrentRasters: 0));
     }
 
     [Fact]

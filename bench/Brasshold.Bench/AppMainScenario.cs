@@ -1,0 +1,14 @@
+using Brasshold.Scenes;
+
+namespace Brasshold.Bench;
+
+/// <summary>
+/// The real app with the main scene as shipped (no test mode: the full start-up curtain), on a
+/// first start with the privacy question already answered; see <see cref="AppScenario"/>. Only
+/// the sprite cache is kept between runs.
+/// </summary>
+internal static class AppMainScenario
+{
+    public static int Run(int frames, int warmup, bool cold) =>
+        AppScenario.Run(cold ? "app-main-cold" : "app-main", MainScene.Name, "brasshold-bench-main", freshData: true, frames, warmup, cold);
+}

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using Brasshold.Core;
+using Brasshold.Desktop.Host;
+using Brasshold.Desktop.Platform;
+using Brasshold.Desktop.Rendering;
+using Brasshold.Engine.Diagnostics;
+using Brasshold.Engine.Preferences;
+
+namespace Brasshold.Bench;
+
+/// <summary>
+/// The real app — the desktop host exactly as the executable starts it — with one scene at
+/// 1280×720 and the fixed 60 Hz step: start-up to the first presented frame, to the first frame of
+/// the scene, to the first with every sprite drawn and (when the scene has one) to the first after
+/// its loading curtain lifted; then CPU per frame of the engine step without its render ("update")
+/// and of render plus present ("draw"), bytes allocated per frame on the main thread, peak RSS.
+/// Measuring starts once the start-up is over, and no earlier than the warm-up frame count.
+/// Sprites come from a rasterised-sprite cache kept between runs in the data folder, as on a
+/// user's machine after the first start (<c>cold</c> empties it first).
+/// </summary>
+internal static class AppScenario
+{
+    // Start-up that has not finished after this many frames is a failure, not a figure.
+    const int StartupFrameLimit = 1200;
+
+    /// <param name="freshData">Everything in the data folder but the sprite cache is removed first, and the privacy answer stored.</param>
+    public static int Run(string scenario, string scene, string dataFolder, bool freshData, int frames, int warmup, bool cold)
+    {
+        var (startUtc, startClock) = ProcessFigures.ProcessStart();
+        var sinceStartAtNow = (DateTime.UtcNow - startUtc).TotalMilliseconds;
+        var stopwatchAtNow = Stopwatch.GetTimestamp();
+        double Ms(long timestamp) => timestamp == 0 ? double.NaN : sinceStartAtNow + Stopwatch.GetElapsedTime(stopwatchAtNow, timestamp).TotalMilliseconds;
+
+        var dataDir = Path.Combine(Path.GetTempPath(), dataFolder);
+        var paths = DataPaths.Resolve(dataDir);
+        var cacheDir = Path.Combine(paths.cache, "sprites");
+        if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
+        var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
+        if (freshData) PrepareFreshData(paths);
+
+        var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"));
+        BrassholdGame? game = null;
+        // No frame limit: the probe ends the run once it has measured.
+        var options = new HostOptions { dataDir = dataDir, width = 1280, height = 720, scene = scene };
+        var exit = DesktopHost.Run(options, g =>
+        {
+            game = g;
+            g.timings.presented += t => probe.OnPresented(g, t);
+        });
+        if (exit != 0 || game is null || !probe.done)
+        {
+            Console.Error.WriteLine($"{scenario}: the app exited with {exit} after {probe.presentedFrames} frames{probe.failure} (see {Path.Combine(paths.logs, "brasshold.log")}).");
+            return 2;
+        }
+
+        new BenchResult(scenario)
+            .Add("frames", frames)
+            .Add("warmup_frames", probe.measureFrom)
+            .Add("sprite_cache", warmCache ? "warm" : "cold")
+            .Add("first_frame_ms", Ms(probe.firstPresentAt), 1)
+            .Add("scene_frame_ms", Ms(probe.sceneShownAt), 1)
+            .Add("complete_frame_ms", Ms(probe.completeAt), 1)
+            .Add("curtain_end_ms", Ms(probe.curtainEndAt), 1)
+            .Add("curtain_frames", probe.curtainFrames)
+            .Add("first_frame_clock", startClock)
+            .Add("main_entered_ms", sinceStartAtNow, 1)
+            .Add("first_step_ms", Ms(game.timings.firstStepAt), 1)
+            .Add("first_render_done_ms", Ms(game.timings.firstRenderEndAt), 1)
+            .Add("first_frame_step_ms", probe.firstStepMs, 1)
+            .Add("first_frame_render_ms", probe.firstRenderMs, 1)
+            .Add("first_frame_present_ms", probe.firstPresentMs, 1)
+            .Add("update_ms_mean", probe.update.Mean)
+            .Add("update_ms_p95", probe.update.Percentile(95))
+            .Add("render_ms_mean", probe.render.Mean)
+            .Add("present_ms_mean", probe.present.Mean)
+            .Add("draw_ms_mean", probe.draw.Mean)
+            .Add("draw_ms_p95", probe.draw.Percentile(95))
+            .Add("update_draw_ms_mean", probe.update.Mean + probe.draw.Mean)
+            .Add("frame_ms_mean", probe.frame.Mean)
+            .Add("cpu_ms_per_frame", probe.cores * probe.frame.Mean)
+            .Add("alloc_bytes_per_frame", probe.allocatedPerFrame, 1)
+            .Add("gen0_collections", probe.gen0)
+            .Add("gc_pause_ms_total", probe.gcPauseMs, 1)
+            .Add("cpu_cores", probe.cores, 2)
+            .Add("capture_ms", probe.captureMs, 2)
+            .Add("capture_png_ms", probe.encodeMs, 1)
+            // The bare window takes no screenshot: its peak compares with the app's before the read-back.
+            .Add("peak_rss_mb", probe.peakRssMb, 1)
+            .Add("rss_mb", probe.rssMb, 1)
+            .Add("peak_rss_with_capture_mb", ProcessFigures.StatusMegabytes("VmHWM"), 1)
+            .Add("managed_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1)
+            .Add("managed_heap_mb", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1)
+            .Add("renderer", probe.adapter)
+            .Print();
+        return 0;
+    }
+
+    // A first start on this machine, with the privacy question already answered the way the gate
+    // stores it; only the sprite cache survives, so warm and cold stay the caller's choice.
+    static void PrepareFreshData(DataPaths paths)
+    {
+        if (Directory.Exists(paths.data))
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(paths.data))
+            {
+                if (Path.GetFullPath(entry) == Path.GetFullPath(paths.cache)) continue;
+                if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+            }
+        }
+        Directory.CreateDirectory(paths.data);
+        using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), new ConsoleErrors());
+        prefs.SetInt(PolicyAccept.AcceptKey, 1);
+    }
+
+    sealed class ConsoleErrors : ILog
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {message}");
+        }
+    }
+
+    /// <summary>Runs after every present on the main thread; allocates nothing while measuring.</summary>
+    sealed class Probe(string scene, int frames, int warmup, string capturePath)
+    {
+        public double firstStepMs = double.NaN, firstRenderMs = double.NaN, firstPresentMs = double.NaN;
+        public double captureMs = double.NaN, encodeMs = double.NaN;
+        public string adapter = "";
+        public string failure = "";
+        public readonly Samples update = new(frames), render = new(frames), present = new(frames), draw = new(frames), frame = new(frames);
+        public long firstPresentAt, sceneShownAt, completeAt, curtainEndAt;
+        public int presentedFrames, curtainFrames, measureFrom;
+        public bool done;
+        public double allocatedPerFrame = double.NaN, cores = double.NaN, peakRssMb = double.NaN, rssMb = double.NaN, gcPauseMs = double.NaN;
+        public int gen0;
+        long _allocStart, _cpuStart, _wallStart, _lastPresent;
+        int _gen0Start;
+        bool _curtainSeen;
+        int _uploads, _stillFrames;
+        long _lastUploadAt, _rastersDoneAt;
+        const int QuietFrames = 60;
+
+        public void OnPresented(BrassholdGame game, FrameTimings t)
+        {
+            var now = Stopwatch.GetTimestamp();
+            presentedFrames++;
+            if (presentedFrames == 1)
+            {
+                firstPresentAt = now;
+                firstStepMs = Stopwatch.GetElapsedTime(0, t.stepTicks).TotalMilliseconds;
+                firstRenderMs = Stopwatch.GetElapsedTime(0, t.renderTicks).TotalMilliseconds;
+                firstPresentMs = Stopwatch.GetElapsedTime(0, t.presentTicks).TotalMilliseconds;
+                adapter = game.GraphicsDevice.Adapter.Description ?? "";
+            }
+            if (measureFrom == 0)
+            {
+                if (WatchStart(game, now) && presentedFrames >= warmup) StartMeasuring(now);
+                else if (presentedFrames >= StartupFrameLimit)
+                {
+                    failure = $" (start-up never finished: scene {(sceneShownAt != 0 ? "shown" : "not shown")}, sprites {(completeAt != 0 ? "drawn" : $"not drawn: {game.engine.Sprites.pendingCount} rasters and {game.renderer?.texturesWaiting} uploads waiting")}, curtain {(_curtainSeen ? "seen" : "not seen")})";
+                    game.Exit();
+                }
+            }
+            else if (presentedFrames <= measureFrom + frames)
+            {
+                update.AddTicks(t.stepTicks - t.renderTicks);
+                render.AddTicks(t.renderTicks);
+                present.AddTicks(t.presentTicks);
+                draw.AddTicks(t.renderTicks + t.presentTicks);
+                frame.AddTicks(now - _lastPresent);
+                if (presentedFrames == measureFrom + frames)
+                {
+                    allocatedPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _allocStart) / frames;
+                    gen0 = GC.CollectionCount(0) - _gen0Start;
+                    var wall = Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
+                    cores = (ProcessFigures.CpuTime().Ticks - _cpuStart) / (double)TimeSpan.TicksPerSecond / wall;
+                    done = true;
+                    gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
+                    peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
+                    rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+                    MeasureCapture(game);
+                    game.Exit();
+                }
+            }
+            _lastPresent = now;
+        }
+
+        void StartMeasuring(long now)
+        {
+            measureFrom = presentedFrames;
+            // CPU time first: reading it allocates, and that must not count against the frames.
+            _cpuStart = ProcessFigures.CpuTime().Ticks;
+            _gen0Start = GC.CollectionCount(0);
+            _wallStart = Stopwatch.GetTimestamp();
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _lastPresent = now;
+        }
+
+        // The first frame that shows the scene, the first with every sprite drawn and the first
+        // after the scene's loading curtain lifted. True once all three are behind.
+        bool WatchStart(BrassholdGame game, long now)
+        {
+            if (game.engine.Scenes.activeScene.name != scene) return false;
+            if (sceneShownAt == 0) sceneShownAt = now;
+            if (completeAt == 0) WatchSprites(game, now);
+            var noCurtain = false;
+            if (curtainEndAt == 0)
+            {
+                var curtain = LoadScreen.Inst;
+                if (curtain == null) noCurtain = true;
+                else if (curtain.sceneObject.activeInHierarchy)
+                {
+                    _curtainSeen = true;
+                    curtainFrames++;
+                }
+                else if (_curtainSeen) curtainEndAt = now;
+            }
+            return completeAt != 0 && (curtainEndAt != 0 || noCurtain);
+        }
+
+        // Every raster handed over and every texture up. A sprite that stopped being drawn before
+        // its upload keeps its copy waiting for good, so uploads that stay still for a while with
+        // nothing left to rasterise count as done too, as of the last one.
+        void WatchSprites(BrassholdGame game, long now)
+        {
+            if (game.renderer is not { } renderer) return;
+            if (renderer.textureUploads != _uploads)
+            {
+                _uploads = renderer.textureUploads;
+                _lastUploadAt = now;
+                _stillFrames = 0;
+            }
+            else _stillFrames++;
+            if (game.engine.Sprites.pendingCount != 0)
+            {
+                _rastersDoneAt = 0;
+                return;
+            }
+            if (_rastersDoneAt == 0) _rastersDoneAt = now;
+            if (renderer.texturesWaiting == 0) completeAt = now;
+            else if (_stillFrames >= QuietFrames) completeAt = Math.Max(_lastUploadAt, _rastersDoneAt);
+        }
+
+        // After the measured frames: one whole-screen read-back and its PNG, written on a worker.
+        void MeasureCapture(BrassholdGame game)
+        {
+            if (game.screenCapture is not { } capture) return;
+            var start = Stopwatch.GetTimestamp();
+            var image = capture.Capture();
+            captureMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (image == null) return;
+            start = Stopwatch.GetTimestamp();
+            image.WriteAsync(Brasshold.Engine.Assets.ImageFormat.Png, capturePath).GetAwaiter().GetResult();
+            encodeMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
+}
