@@ -226,7 +226,9 @@ public sealed class GameEngine : IDisposable
 
     void CompactObjects()
     {
-        if (_objectsDeadCount < 256 && _objectsDeadCount * 4 < _objects.Count) return;
+        // At once, not in batches: a destroyed object keeps its components, and through them
+        // pictures (a closed share dialog's preview) that would otherwise stay until enough died.
+        if (_objectsDeadCount == 0) return;
         _objects.RemoveAll(static o => o._destroyed);
         _objectsDeadCount = 0;
     }

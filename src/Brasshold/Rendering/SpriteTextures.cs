@@ -31,6 +31,13 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public const long CollectAfterBytes = 16L << 20;
 
+    /// <summary>
+    /// Copies being made at once. Each holds a premultiplied mip chain (a third more than the
+    /// picture); a scene's start asks for all of its pictures in one frame, and preparing them all
+    /// together held them all at once.
+    /// </summary>
+    public const int MaxPreparing = 4;
+
     sealed class Entry(SpriteTextures owner, Sprite sprite)
     {
         public readonly SpriteTextures owner = owner;
@@ -40,6 +47,7 @@ internal sealed class SpriteTextures : IDisposable
         public Texture2D? texture;
         public SpriteImage? image;
         public int version = -1;
+        public int askedFrame;
 
         // The copy being made for a newer version of the pixels.
         public Task<Levels>? preparing;
@@ -57,6 +65,8 @@ internal sealed class SpriteTextures : IDisposable
     int _uploadsThisFrame;
     int _frame;
     long _uploadedSinceCollection;
+    int _preparing;
+    int _refusedThisFrame, _refusedLastFrame;
     int _collections = GC.CollectionCount(2);
     bool _disposed;
 
@@ -79,22 +89,17 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Copies disposed because their sprite was gone.</summary>
     public int released { get; private set; }
 
-    /// <summary>Pictures whose copy is still being made or waits for a frame with time left.</summary>
-    public int waiting
-    {
-        get
-        {
-            var n = 0;
-            foreach (var e in _entries) if (e.preparing != null) n++;
-            return n;
-        }
-    }
+    /// <summary>Pictures drawn last frame whose copy is being made, waits for a frame with time left, or waits for its turn.</summary>
+    public int waiting => _preparing + _refusedLastFrame;
 
     /// <summary>Starts a frame's upload budget; now and then lets go of the copies of sprites that are gone.</summary>
     public void BeginFrame()
     {
         _spentThisFrame = 0;
         _uploadsThisFrame = 0;
+        _refusedLastFrame = _refusedThisFrame;
+        _refusedThisFrame = 0;
+        if (_preparing > 0) DropUnasked();
         if (++_frame % SweepFrames != 0) return;
         ReleaseUnowned();
         var collections = GC.CollectionCount(2);
@@ -125,10 +130,26 @@ internal sealed class SpriteTextures : IDisposable
             e.texture = null;
             e.image = null;
             e.preparingImage = null;
+            if (e.preparing != null) _preparing--;
             e.preparing = null;
             _entries[i] = _entries[^1];
             _entries.RemoveAt(_entries.Count - 1);
             released++;
+        }
+    }
+
+    // A copy made for a picture that stopped being drawn before it went up would hold its mip chain
+    // (and a turn) for good; it is made again if the picture comes back.
+    void DropUnasked()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.preparing == null || e.askedFrame >= _frame - 1) continue;
+            e.preparing = null;
+            e.preparingImage = null;
+            e.preparingVersion = -1;
+            _preparing--;
         }
     }
 
@@ -148,9 +169,16 @@ internal sealed class SpriteTextures : IDisposable
             _entries.Add(e);
         }
 
+        e.askedFrame = _frame;
         if (e.preparingVersion != sprite.version || !ReferenceEquals(e.preparingImage, image))
         {
+            if (e.preparing == null && _preparing >= MaxPreparing)
+            {
+                _refusedThisFrame++;
+                return e.texture;
+            }
             // A newer version replaces one still being made; the older result is dropped.
+            if (e.preparing == null) _preparing++;
             e.preparing = Task.Factory.StartNew(_prepare, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
@@ -158,6 +186,7 @@ internal sealed class SpriteTextures : IDisposable
         if (e.preparing is { IsCompleted: true } done && MayUpload())
         {
             e.preparing = null;
+            _preparing--;
             if (done.IsCompletedSuccessfully)
             {
                 var start = Stopwatch.GetTimestamp();

@@ -59,4 +59,35 @@ public class GameEngineTests
         Assert.Equal(new[] { 1, 102 }, frames);
         Assert.Single(world.Log.Errors, e => e.message.Contains("posted fault"));
     }
+
+    sealed class Payload : Component
+    {
+        public byte[] picture = new byte[1 << 20];
+    }
+
+    [Fact]
+    public void A_destroyed_object_and_what_its_components_hold_can_be_collected_after_its_frame()
+    {
+        using var world = TestWorld.Create();
+        world.Load(() => { });
+        // Enough live objects that a batch rule (a quarter dead, or hundreds) would keep the dead one.
+        for (var i = 0; i < 100; i++) new SceneObject("Keep" + i);
+        var gone = DestroyOne();
+        world.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "the destroyed object's component is still reachable");
+        Assert.Equal(100, world.Engine.liveObjectCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<Payload> DestroyOne()
+    {
+        var o = new SceneObject("Dialog");
+        var p = o.AddComponent<Payload>();
+        SceneObject.Destroy(o);
+        return new WeakReference<Payload>(p);
+    }
 }
