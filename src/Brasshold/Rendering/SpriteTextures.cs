@@ -89,6 +89,9 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Copies disposed because their sprite was gone.</summary>
     public int released { get; private set; }
 
+    /// <summary>Copies being made now (at most <see cref="MaxPreparing"/>).</summary>
+    public int preparing => _preparing;
+
     /// <summary>Pictures drawn last frame whose copy is being made, waits for a frame with time left, or waits for its turn.</summary>
     public int waiting => _preparing + _refusedLastFrame;
 

@@ -1,0 +1,107 @@
+using System.Runtime.CompilerServices;
+using Brasshold.Desktop.Rendering;
+using Brasshold.Engine.Assets;
+using Microsoft.Xna.Framework;
+
+namespace Brasshold.WindowTests.Rendering;
+
+/// <summary>
+/// The GPU copies of sprites on a real device: how many are made at once, what happens to one whose
+/// picture stops being drawn before it is up, and the copies of sprites that are gone. Needs a
+/// display (xvfb-run -a).
+/// </summary>
+public sealed class SpriteTexturesTests : IDisposable
+{
+    sealed class DeviceGame : Game
+    {
+        public DeviceGame() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
+    }
+
+    readonly DeviceGame _game = new();
+    readonly SpriteTextures _textures;
+
+    public SpriteTexturesTests()
+    {
+        _game.RunOneFrame();
+        _textures = new SpriteTextures(_game.GraphicsDevice);
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _game.Dispose();
+    }
+
+    static Sprite Picture(string name, int side = 256) => new(name, new SpriteImage(name, side, side, new byte[side * side * 4]));
+
+    /// <summary>Frames in which <paramref name="drawn"/> are asked for, with a little real time for the workers between them.</summary>
+    void Frames(int n, params Sprite[] drawn)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            _textures.BeginFrame();
+            foreach (var s in drawn) _textures.Get(s);
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void A_burst_of_new_pictures_is_prepared_a_few_at_a_time_and_all_go_up()
+    {
+        var burst = Enumerable.Range(0, 3 * SpriteTextures.MaxPreparing).Select(i => Picture("burst" + i)).ToArray();
+
+        _textures.BeginFrame();
+        foreach (var s in burst) Assert.Null(_textures.Get(s));
+        _textures.BeginFrame();
+        // Those made and those waiting for their turn all count, so a screenshot waits for them.
+        Assert.Equal(burst.Length, _textures.waiting);
+
+        Assert.Equal(SpriteTextures.MaxPreparing, _textures.preparing);
+        for (var frame = 0; frame < 600 && burst.Any(s => _textures.Get(s) == null); frame++)
+        {
+            Frames(1, burst);
+            Assert.InRange(_textures.preparing, 0, SpriteTextures.MaxPreparing);
+        }
+        Assert.All(burst, s => Assert.NotNull(_textures.Get(s)));
+        Assert.Equal(burst.Length, _textures.uploads);
+        Frames(1, burst);
+        Assert.Equal(0, _textures.waiting);
+    }
+
+    [Fact]
+    public void A_picture_that_stops_being_drawn_before_it_is_up_is_not_waited_for_and_goes_up_when_it_comes_back()
+    {
+        var once = Picture("once");
+        _textures.BeginFrame();
+        _textures.Get(once);
+        Frames(3);
+        Assert.Equal(0, _textures.waiting);
+        Assert.Equal(0, _textures.uploads);
+
+        for (var frame = 0; frame < 600 && _textures.Get(once) == null; frame++) Frames(1, once);
+        Assert.NotNull(_textures.Get(once));
+    }
+
+    [Fact]
+    public void The_copy_of_a_sprite_that_is_gone_is_let_go_at_a_later_sweep()
+    {
+        var kept = Picture("kept");
+        DrawUntilUp(kept);
+        DrawGoneSprite();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Frames(SpriteTextures.SweepFrames + 1, kept);
+        Assert.Equal(1, _textures.released);
+        Assert.NotNull(_textures.Get(kept));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void DrawGoneSprite() => DrawUntilUp(Picture("preview"));
+
+    void DrawUntilUp(Sprite s)
+    {
+        for (var frame = 0; frame < 600 && _textures.Get(s) == null; frame++) Frames(1, s);
+        Assert.NotNull(_textures.Get(s));
+    }
+}
