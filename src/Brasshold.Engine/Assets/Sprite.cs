@@ -61,6 +61,9 @@ public sealed class Sprite
     /// <summary>The host's GPU copy; the engine never reads it.</summary>
     public object? hostTexture;
 
+    /// <summary>Keep the CPU pixels once the GPU has its copy: a hit-test mask reads them.</summary>
+    public bool keepPixels;
+
     internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         var s = new Sprite(name, new SpriteImage(name, 1, 1, new byte[4]), new Rect(0, 0, 1, 1), pivot, pixelsPerUnit, border, size);

@@ -2,7 +2,8 @@ namespace Brasshold.Engine.Assets;
 
 /// <summary>
 /// A CPU-side RGBA8 picture: straight (not premultiplied) alpha, row 0 is the top row, four bytes a
-/// pixel, no row padding. The renderer uploads it; hit tests read its alpha.
+/// pixel, no row padding. The renderer uploads it; hit tests read its alpha. A raster the sprite
+/// library can make again may give its pixels up once the GPU has its copy (<see cref="ReleasePixels"/>).
 /// </summary>
 public sealed class SpriteImage
 {
@@ -17,14 +18,31 @@ public sealed class SpriteImage
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
         IsPlaceholder = isPlaceholder;
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    byte[] _pixels;
+
+    /// <summary>The pixels; empty once released.</summary>
+    public byte[] Pixels => _pixels;
+
+    /// <summary>Set by the sprite library on its rasters: the pixels may go once the picture is on the GPU.</summary>
+    public bool mayReleasePixels { get; internal set; }
+
+    /// <summary>True once the pixels went; the GPU copy is all there is, and hit tests see the picture opaque.</summary>
+    public bool pixelsReleased { get; private set; }
+
+    /// <summary>Lets the pixels go if <see cref="mayReleasePixels"/>; readers that took the array before keep theirs.</summary>
+    public void ReleasePixels()
+    {
+        if (!mayReleasePixels || pixelsReleased) return;
+        pixelsReleased = true;
+        _pixels = [];
+    }
 
     /// <summary>True when this stands in for a drawing that could not be loaded.</summary>
     public bool IsPlaceholder { get; }
@@ -35,7 +53,8 @@ public sealed class SpriteImage
     public byte GetAlpha(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return 0;
-        return Pixels[(y * Width + x) * 4 + 3];
+        if (pixelsReleased) return 255;
+        return _pixels[(y * Width + x) * 4 + 3];
     }
 
     /// <summary>
@@ -44,7 +63,8 @@ public sealed class SpriteImage
     /// </summary>
     public void CopyPremultipliedTo(Span<byte> destination)
     {
-        var src = Pixels;
+        var src = _pixels;
+        if (pixelsReleased) throw new InvalidOperationException($"The pixels of '{Name}' were released after their upload.");
         if (destination.Length < src.Length)
             throw new ArgumentException($"Destination holds {destination.Length} bytes, {src.Length} needed.", nameof(destination));
         for (int i = 0; i < src.Length; i += 4)

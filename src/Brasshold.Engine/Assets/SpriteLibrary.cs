@@ -87,7 +87,10 @@ public sealed class SpriteLibrary
         await _rasterSlots.WaitAsync().ConfigureAwait(false);
         try
         {
-            _done.Enqueue((sprite, _rasterizer.Rasterize(file, scale)));
+            var image = _rasterizer.Rasterize(file, scale);
+            // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
+            image.mayReleasePixels = !image.IsPlaceholder;
+            _done.Enqueue((sprite, image));
         }
         finally
         {

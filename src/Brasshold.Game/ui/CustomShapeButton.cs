@@ -22,7 +22,12 @@ public class CustomShapeButton : Component, IRaycastFilter
     Sprite? _sprite;
     bool _gaveUp;
 
-    protected override void Start() => _image = GetComponent<Image>();
+    protected override void Start()
+    {
+        _image = GetComponent<Image>();
+        // Before its first draw, so the renderer keeps the pixels this mask reads.
+        if (_image?.sprite is { } sprite) sprite.keepPixels = true;
+    }
 
     public bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
     {
@@ -32,7 +37,9 @@ public class CustomShapeButton : Component, IRaycastFilter
         _image ??= GetComponent<Image>();
         if (_image == null || !_image.IsAlive) return true;
         _sprite = _image.sprite;
-        if (_sprite == null || !_sprite.isLoaded) return true;
+        if (_sprite == null) return true;
+        _sprite.keepPixels = true;
+        if (!_sprite.isLoaded) return true;
 
         var rt = _image.rectTransform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, sp, eventCamera, out var local)) return false;

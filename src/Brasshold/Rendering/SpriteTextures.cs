@@ -200,6 +200,8 @@ internal sealed class SpriteTextures : IDisposable
                 e.texture?.Dispose();
                 e.texture = texture;
                 _uploadedSinceCollection += Bytes(done.Result);
+                // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
+                if (!sprite.keepPixels) image.ReleasePixels();
             }
             // A failed preparation (out of memory) leaves the sprite as it was; its version is
             // marked done so it is not retried every frame.

@@ -96,6 +96,22 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.NotNull(_textures.Get(kept));
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]   // a hit-test mask keeps its pixels
+    [InlineData(false, false, false)] // a picture nothing can make again (a captured screen) too
+    public void A_raster_gives_its_pixels_up_once_its_copy_is_up(bool mayRelease, bool keep, bool released)
+    {
+        var s = Picture("raster");
+        s.texture.mayReleasePixels = mayRelease;
+        s.keepPixels = keep;
+        DrawUntilUp(s);
+        Assert.Equal(released, s.texture.pixelsReleased);
+        Assert.Equal(released ? 0 : 256 * 256 * 4, s.texture.Pixels.Length);
+        Frames(2, s);
+        Assert.NotNull(_textures.Get(s));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     void DrawGoneSprite() => DrawUntilUp(Picture("preview"));
 

@@ -27,6 +27,24 @@ public class SpriteImageTests
         Assert.ThrowsAny<ArgumentException>(() => new SpriteImage("bad", w, h, new byte[bytes]));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pixels_go_only_from_a_picture_that_may_give_them_up_and_it_then_hits_as_opaque(bool mayRelease)
+    {
+        var px = new byte[2 * 2 * 4];
+        px[3] = 255; // only the top-left pixel is visible
+        var image = new SpriteImage("mask", 2, 2, px) { mayReleasePixels = mayRelease };
+        image.ReleasePixels();
+
+        Assert.Equal(mayRelease, image.pixelsReleased);
+        Assert.Equal(mayRelease ? 0 : 16, image.Pixels.Length);
+        Assert.Equal(mayRelease ? 255 : 0, image.GetAlpha(1, 1));
+        Assert.Equal(0, image.GetAlpha(2, 0)); // outside stays outside
+        if (mayRelease) Assert.Throws<InvalidOperationException>(() => image.CopyPremultipliedTo(new byte[16]));
+        else image.CopyPremultipliedTo(new byte[16]);
+    }
+
     [Fact]
     public void Placeholder_is_an_opaque_magenta_black_checker_with_a_white_cross()
     {

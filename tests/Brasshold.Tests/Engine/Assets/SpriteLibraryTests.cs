@@ -42,6 +42,8 @@ public class SpriteLibraryTests
             Thread.Sleep(5);
         }
         Assert.All(sprites, static s => Assert.True(s.isLoaded && !s.isPlaceholder, s.name));
+        // The drawing can be rasterised again, so the renderer may let these pixels go after upload.
+        Assert.All(sprites, static s => Assert.True(s.texture.mayReleasePixels, s.name));
         Assert.Empty(log.Entries);
         Assert.Throws<ArgumentOutOfRangeException>(() => new SpriteLibrary(log, world.Resources, null, concurrentRasters: 0));
     }
@@ -54,6 +56,7 @@ public class SpriteLibraryTests
         var b = world.Engine.Sprites.Load("ui/no_such_icon");
         Assert.Same(a, b);
         Assert.True(a.isPlaceholder);
+        Assert.False(a.texture.mayReleasePixels);
         Assert.Single(world.Log.Warnings);
         Assert.Contains("ui/no_such_icon", world.Log.Warnings.Single().message);
     }
