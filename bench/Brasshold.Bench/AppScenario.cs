@@ -90,6 +90,7 @@ internal static class AppScenario
             .Add("peak_rss_with_capture_mb", ProcessFigures.StatusMegabytes("VmHWM"), 1)
             .Add("managed_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1)
             .Add("managed_heap_mb", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1)
+            .Add("sprite_pixels_held_mb", game.engine.Sprites.heldPixelBytes / 1048576.0, 1)
             .Add("renderer", probe.adapter)
             .Print();
         return 0;

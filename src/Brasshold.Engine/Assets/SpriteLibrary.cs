@@ -53,6 +53,17 @@ public sealed class SpriteLibrary
     public float density { get; set; }
 
     public int loadedCount => _sprites.Count;
+
+    /// <summary>Bytes of CPU pixels the library's sprites still hold (the renderer lets most go once uploaded).</summary>
+    public long heldPixelBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var s in _sprites.Values) n += s.texture.Pixels.LongLength;
+            return n;
+        }
+    }
     public int pendingCount { get { lock (_pending) return _pending.Count(static t => !t.IsCompleted) + _done.Count; } }
 
     public Sprite Load(string path, float pixelsPerUnit = 100, Vector2? pivot = null)

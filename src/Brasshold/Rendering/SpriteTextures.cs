@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Brasshold.Engine.Assets;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -30,6 +31,9 @@ internal sealed class SpriteTextures : IDisposable
     /// up for minutes. About three previews of a shared 1280×720 picture.
     /// </summary>
     public const long CollectAfterBytes = 16L << 20;
+
+    /// <summary>Bytes of released pixels after which a compacting collection runs even while uploads go on.</summary>
+    public const long CompactAfterBytes = 24L << 20;
 
     /// <summary>
     /// Copies being made at once. Each holds a premultiplied mip chain (a third more than the
@@ -66,6 +70,7 @@ internal sealed class SpriteTextures : IDisposable
     int _frame;
     long _uploadedSinceCollection;
     int _preparing;
+    long _releasedSinceCollection;
     int _refusedThisFrame, _refusedLastFrame;
     int _collections = GC.CollectionCount(2);
     bool _disposed;
@@ -103,8 +108,15 @@ internal sealed class SpriteTextures : IDisposable
         _refusedLastFrame = _refusedThisFrame;
         _refusedThisFrame = 0;
         if (_preparing > 0) DropUnasked();
+        // Mid-burst too once there is a lot, or the start-up's peak would hold every picture twice.
+        if (_releasedSinceCollection >= CompactAfterBytes) ReturnReleasedPixels();
         if (++_frame % SweepFrames != 0) return;
         ReleaseUnowned();
+        if (_releasedSinceCollection >= CollectAfterBytes && waiting == 0)
+        {
+            ReturnReleasedPixels();
+            return;
+        }
         var collections = GC.CollectionCount(2);
         if (collections != _collections)
         {
@@ -116,6 +128,18 @@ internal sealed class SpriteTextures : IDisposable
             _uploadedSinceCollection = 0;
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
+    }
+
+    // Once a burst of uploads is over (the start, a catalogue opening) the pixels they let go are
+    // tens of megabytes of large arrays; only a compacting collection gives that memory back to
+    // the system rather than keeping it for arrays that will not come.
+    void ReturnReleasedPixels()
+    {
+        _releasedSinceCollection = 0;
+        _uploadedSinceCollection = 0;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _collections = GC.CollectionCount(2);
     }
 
     /// <summary>
@@ -201,7 +225,11 @@ internal sealed class SpriteTextures : IDisposable
                 e.texture = texture;
                 _uploadedSinceCollection += Bytes(done.Result);
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
-                if (!sprite.keepPixels) image.ReleasePixels();
+                if (!sprite.keepPixels && image.mayReleasePixels && !image.pixelsReleased)
+                {
+                    _releasedSinceCollection += image.Pixels.LongLength;
+                    image.ReleasePixels();
+                }
             }
             // A failed preparation (out of memory) leaves the sprite as it was; its version is
             // marked done so it is not retried every frame.

@@ -112,6 +112,24 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.NotNull(_textures.Get(s));
     }
 
+    [Fact]
+    public void Once_many_megabytes_of_pixels_were_let_go_a_compacting_collection_gives_them_back()
+    {
+        var side = 1024;
+        var count = (int)(SpriteTextures.CompactAfterBytes / (side * side * 4)) + 1;
+        var big = Enumerable.Range(0, count).Select(i => Picture("big" + i, side)).ToArray();
+        foreach (var s in big) s.texture.mayReleasePixels = true;
+        // The collector's own full collections run in the background; the compacting one blocks.
+        var before = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        for (var frame = 0; frame < 600 && big.Any(s => !s.texture.pixelsReleased); frame++) Frames(1, big);
+        Assert.All(big, s => Assert.True(s.texture.pixelsReleased, s.name));
+        Frames(1, big);
+
+        var last = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        Assert.True(last.Index > before, "no compacting collection after the pixels went");
+        Assert.True(last.Compacted);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     void DrawGoneSprite() => DrawUntilUp(Picture("preview"));
 
