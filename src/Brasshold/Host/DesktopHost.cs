@@ -18,6 +18,7 @@ public static class DesktopHost
     /// <summary><paramref name="created"/> sees the game before its window opens (benchmarks time it).</summary>
     internal static int Run(HostOptions options, Action<BrassholdGame>? created)
     {
+        var heapTuned = NativeHeap.Configure();
         // Shipped data is checked before anything is written: a broken install changes nothing.
         var resources = new FolderResources(FolderResources.FindDefaultRoot());
         if (!Directory.Exists(resources.root))
@@ -38,6 +39,7 @@ public static class DesktopHost
         var paths = DataPaths.Resolve(options.dataDir);
         using var log = new TextLog(paths.logs);
         var memory = new MemoryLog(log);
+        if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
         try
         {
             Directory.CreateDirectory(paths.data);
