@@ -6,7 +6,7 @@ namespace Brasshold.PrefsWriter;
 
 /// <summary>
 /// Opens the preferences file with the real store and writes values first, first+1, … (count of
-/// them, or until killed when count is 0). Value i goes to key "k{i % keys}" as an int, a string
+/// them; when count is 0 until a second line arrives on stdin, or until killed). Value i goes to key "k{i % keys}" as an int, a string
 /// "i|padding" of varying length, or a float, by key. Prints "ready" once the store is open, waits
 /// for a line on stdin, then prints "ack i" after each set has returned. The first error the store
 /// logs stops it with exit code 3, so every ack is a committed write.
@@ -36,8 +36,15 @@ public static class Program
         var output = Console.Out;
         output.WriteLine("ready");
         if (Console.In.ReadLine() == null) return 0;
+        var stop = false;
+        if (count == 0)
+            new Thread(() =>
+            {
+                Console.In.ReadLine();
+                Volatile.Write(ref stop, true);
+            }) { IsBackground = true }.Start();
 
-        for (var i = first; count == 0 || i < first + count; i++)
+        for (var i = first; count == 0 ? !Volatile.Read(ref stop) : i < first + count; i++)
         {
             var slot = (int)(i % keys);
             var key = KeyPrefix + slot.ToString(CultureInfo.InvariantCulture);

@@ -61,27 +61,34 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
     [InlineData(true)]
     public void Two_writers_sharing_the_file_leave_each_key_with_the_last_value_one_of_them_wrote(bool killOne)
     {
-        const int Count = 6000;
+        const int Overlap = 1500;
         const long SecondFirst = 1_000_001;
-        using var a = PrefsWriterProcess.Start(DbPath, 1, Count, Keys);
-        using var b = PrefsWriterProcess.Start(DbPath, SecondFirst, killOne ? 0 : Count, Keys);
+        using var a = PrefsWriterProcess.Start(DbPath, 1, 0, Keys);
+        using var b = PrefsWriterProcess.Start(DbPath, SecondFirst, 0, Keys);
         a.Go();
         b.Go();
 
-        // Both write at once: a quarter into the first, the second has written and is not done.
-        a.WaitForAcks(Count / 4);
-        var bAtQuarter = b.AckCount;
-        Assert.True(bAtQuarter > 0 && !b.Finished, $"the writers did not overlap: the second had {bAtQuarter} writes when the first was a quarter through");
+        // Both run until told to stop, so each one's writes land while the other is writing too.
+        // SQLite does not hand its write lock out fairly, so how far either gets meanwhile is not
+        // promised; each is waited for on its own.
+        a.WaitForAcks(Overlap);
+        b.WaitForAcks(Overlap);
 
         long? bInFlight = null;
         if (killOne)
         {
-            b.WaitForAcks(bAtQuarter + 200);
+            var aAtKill = a.AckCount;
             b.Kill();
-            Assert.False(a.Finished, "the first writer finished before the second was killed");
             var bAcks = b.Acks;
             bInFlight = bAcks[^1] + 1;
+            // The one left goes on writing after its peer died in the middle of a write.
+            a.WaitForAcks(aAtKill + 500);
         }
+        else
+        {
+            b.Stop();
+        }
+        a.Stop();
 
         Assert.Equal(0, a.WaitForExit());
         Assert.Equal(killOne ? KilledBySigkill : 0, b.WaitForExit());
@@ -89,8 +96,8 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("", b.Errors);
         Assert.Empty(a.StrangeOutput);
         Assert.Empty(b.StrangeOutput);
-        Assert.Equal(Count, a.AckCount);
-        if (!killOne) Assert.Equal(Count, b.AckCount);
+        Assert.True(a.Finished);
+        Assert.Equal(!killOne, b.Finished);
 
         var lastA = LastPerKey(a.Acks);
         var lastB = LastPerKey(b.Acks);
@@ -104,7 +111,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
             if (stored[k] >= SecondFirst) fromB++;
         }
 
-        output.WriteLine($"{a.AckCount} + {b.AckCount} writes{(killOne ? ", the second killed mid-stream" : "")}; the second had {bAtQuarter} when the first was a quarter through; {fromB} of {Keys} keys last written by the second");
+        output.WriteLine($"{a.AckCount} + {b.AckCount} writes{(killOne ? ", the second killed mid-stream" : "")}; {fromB} of {Keys} keys last written by the second");
     }
 
     // ---- helpers -----------------------------------------------------------------------------

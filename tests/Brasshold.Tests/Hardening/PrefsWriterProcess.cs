@@ -29,7 +29,7 @@ sealed class PrefsWriterProcess : IDisposable
         _reader.Start();
     }
 
-    /// <summary>Starts a writer of values first … first+count-1 (count 0: until killed) over <paramref name="keys"/> keys; it waits for <see cref="Go"/>.</summary>
+    /// <summary>Starts a writer of values first … first+count-1 (count 0: until stopped or killed) over <paramref name="keys"/> keys; it waits for <see cref="Go"/>.</summary>
     public static PrefsWriterProcess Start(string file, long first, long count, int keys)
     {
         var dll = Locate();
@@ -61,6 +61,13 @@ sealed class PrefsWriterProcess : IDisposable
     public void Go()
     {
         _process.StandardInput.WriteLine("go");
+        _process.StandardInput.Flush();
+    }
+
+    /// <summary>Asks a writer started with count 0 to finish after the write under way; it prints "done" and exits 0.</summary>
+    public void Stop()
+    {
+        _process.StandardInput.WriteLine("stop");
         _process.StandardInput.Flush();
     }
 
