@@ -13,6 +13,11 @@ public sealed class Sprite
     SpriteImage _texture;
     Rect _rect;
 
+    // Set for a sprite made on demand: starts its raster for the given generation of requests.
+    Action<Sprite, int>? _rasterize;
+    bool _requested;
+    int _generation;
+
     public Sprite(string name, SpriteImage texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100, Vector4 border = default, Vector2? size = null)
     {
         this.name = name;
@@ -64,11 +69,48 @@ public sealed class Sprite
     /// <summary>Keep the CPU pixels once the GPU has its copy: a hit-test mask reads them.</summary>
     public bool keepPixels;
 
-    internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    /// <summary>True for a sprite whose pixels are made only once asked for (<see cref="Request"/>) and may be given back.</summary>
+    public bool isOnDemand => _rasterize != null;
+
+    /// <summary>Starts the raster of a sprite made on demand, unless it is under way or done; any other sprite loads by itself.</summary>
+    public void Request()
     {
-        var s = new Sprite(name, new SpriteImage(name, 1, 1, new byte[4]), new Rect(0, 0, 1, 1), pivot, pixelsPerUnit, border, size);
+        if (_rasterize == null || _requested) return;
+        _requested = true;
+        _rasterize(this, ++_generation);
+    }
+
+    /// <summary>
+    /// Lets the pixels of a sprite made on demand go: it stands in again (not loaded) until the next
+    /// <see cref="Request"/>, and the host drops its copy. A raster still under way is thrown away.
+    /// </summary>
+    public void Unload()
+    {
+        if (_rasterize == null || !_requested) return;
+        _requested = false;
+        _generation++;
+        if (!isLoaded) return;
+        _texture = StandIn(name);
+        _rect = new Rect(0, 0, 1, 1);
+        isLoaded = false;
+        version++;
+    }
+
+    static SpriteImage StandIn(string name) => new(name, 1, 1, new byte[4]);
+
+    internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border, Action<Sprite, int>? rasterizeOnRequest = null)
+    {
+        var s = new Sprite(name, StandIn(name), new Rect(0, 0, 1, 1), pivot, pixelsPerUnit, border, size);
         s.isLoaded = false;
+        s._rasterize = rasterizeOnRequest;
         return s;
+    }
+
+    /// <summary>Pixels for request <paramref name="generation"/>; those of a request taken back since are dropped.</summary>
+    internal void SetPixels(SpriteImage texture, int generation)
+    {
+        if (generation != _generation) return;
+        SetPixels(texture);
     }
 
     internal void SetPixels(SpriteImage texture)

@@ -24,7 +24,8 @@ public sealed class SpriteLibrary
     readonly IResources _resources;
     readonly SvgRasterizer _rasterizer;
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<(Sprite sprite, SpriteImage image)> _done = new();
+    readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<(Sprite sprite, SpriteImage image, int generation)> _done = new();
     readonly List<Task> _pending = new();
     readonly SemaphoreSlim _rasterSlots;
     long _parsesCollected;
@@ -66,34 +67,69 @@ public sealed class SpriteLibrary
     }
     public int pendingCount { get { lock (_pending) return _pending.Count(static t => !t.IsCompleted) + _done.Count; } }
 
-    public Sprite Load(string path, float pixelsPerUnit = 100, Vector2? pivot = null)
+    /// <param name="scale">Texture pixels per drawing pixel relative to <see cref="density"/>: below 1 for a
+    /// picture only ever drawn small (a thumbnail); layout sizes stay the drawing's.</param>
+    public Sprite Load(string path, float pixelsPerUnit = 100, Vector2? pivot = null, float scale = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(scale);
         var p = pivot ?? new Vector2(0.5f, 0.5f);
-        var key = string.Create(CultureInfo.InvariantCulture, $"{path}|{pixelsPerUnit}|{p.X}|{p.Y}");
+        var key = string.Create(CultureInfo.InvariantCulture, $"{path}|{pixelsPerUnit}|{p.X}|{p.Y}|{scale}");
         if (_sprites.TryGetValue(key, out var known)) return known;
-
-        var file = _resources.Resolve("sprites/" + path, ".svg");
-        var border = SliceBorder(path);
-        Sprite sprite;
-        if (file == null)
-        {
-            _log.Warning($"Sprite '{path}' is missing (no assets/sprites/{path}.svg); a placeholder is shown.");
-            sprite = new Sprite(path, SpriteImage.CreatePlaceholder(path, 64, 64), null, p, pixelsPerUnit, border);
-        }
-        else
-        {
-            sprite = Sprite.Pending(path, ReadSize(file), p, pixelsPerUnit, border);
-            var scale = density;
-            // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
-            var task = Task.Run(() => RasterizeAsync(sprite, file, scale));
-            lock (_pending) _pending.Add(task);
-        }
+        var sprite = Create(path, pixelsPerUnit, p, scale, onDemand: false);
         _sprites[key] = sprite;
         return sprite;
     }
 
+    /// <summary>
+    /// A shared sprite whose pixels are made only when <see cref="Sprite.Request"/> is called, and
+    /// given back by <see cref="Sprite.Unload"/>: for big pictures of which one at a time is shown,
+    /// such as the backgrounds. Its size and slices are known at once.
+    /// </summary>
+    public Sprite LoadOnDemand(string path, float pixelsPerUnit = 100, Vector2? pivot = null)
+    {
+        var p = pivot ?? new Vector2(0.5f, 0.5f);
+        var key = string.Create(CultureInfo.InvariantCulture, $"{path}|{pixelsPerUnit}|{p.X}|{p.Y}|demand");
+        if (_sprites.TryGetValue(key, out var known)) return known;
+        var sprite = Create(path, pixelsPerUnit, p, 1, onDemand: true);
+        _sprites[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// A sprite of its own, rasterised anew (from the disk cache, as a rule) and not kept here: its
+    /// pixels and GPU copy go once its last user lets it go. For big pictures shown now and then,
+    /// such as a full-window advert, that would otherwise stay resident for the whole run.
+    /// </summary>
+    public Sprite LoadUnshared(string path, float pixelsPerUnit = 100, Vector2? pivot = null) =>
+        Create(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), 1, onDemand: false);
+
+    Sprite Create(string path, float pixelsPerUnit, Vector2 pivot, float scale, bool onDemand)
+    {
+        var file = _resources.Resolve("sprites/" + path, ".svg");
+        var border = SliceBorder(path);
+        if (file == null)
+        {
+            // One warning a picture, however often an unshared one is asked for.
+            if (_missing.Add(path)) _log.Warning($"Sprite '{path}' is missing (no assets/sprites/{path}.svg); a placeholder is shown.");
+            return new Sprite(path, SpriteImage.CreatePlaceholder(path, 64, 64), null, pivot, pixelsPerUnit, border);
+        }
+        var size = ReadSize(file);
+        if (onDemand) return Sprite.Pending(path, size, pivot, pixelsPerUnit, border, (s, generation) => Queue(s, file, scale, generation));
+        var sprite = Sprite.Pending(path, size, pivot, pixelsPerUnit, border);
+        Queue(sprite, file, scale, 0);
+        return sprite;
+    }
+
+    void Queue(Sprite sprite, string file, float scale, int generation)
+    {
+        var pixelScale = density * scale;
+        // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
+        var task = Task.Run(() => RasterizeAsync(sprite, file, pixelScale, generation));
+        lock (_pending) _pending.Add(task);
+    }
+
     // Waiters get the slots first come, first served, so the first sprites asked for (the curtain's) come first.
-    async Task RasterizeAsync(Sprite sprite, string file, float scale)
+    async Task RasterizeAsync(Sprite sprite, string file, float scale, int generation)
     {
         await _rasterSlots.WaitAsync().ConfigureAwait(false);
         try
@@ -101,7 +137,7 @@ public sealed class SpriteLibrary
             var image = _rasterizer.Rasterize(file, scale);
             // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
             image.mayReleasePixels = !image.IsPlaceholder;
-            _done.Enqueue((sprite, image));
+            _done.Enqueue((sprite, image, generation));
         }
         finally
         {
@@ -112,7 +148,7 @@ public sealed class SpriteLibrary
     /// <summary>Main thread, each frame: hands finished rasters to their sprites.</summary>
     public void ApplyFinished()
     {
-        while (_done.TryDequeue(out var item)) item.sprite.SetPixels(item.image);
+        while (_done.TryDequeue(out var item)) item.sprite.SetPixels(item.image, item.generation);
         int running;
         lock (_pending)
         {

@@ -73,6 +73,7 @@ public class StartScreen : Component
 
     // A new tween of the same property would otherwise fight the one still running.
     Tween _contentTween, _move3D, _panelTween, _bar0Tween, _bar1Tween, _showFade, _hideFade;
+    Sprite? _nextBackground;
     Tween[] _scaleTweens = [];
 
     /// <summary>The first loaded start screen, inactive ones included; searched again once destroyed.</summary>
@@ -220,7 +221,8 @@ public class StartScreen : Component
 
         chooseWeapon.Value = Setting.Inst!.choose;
         CheckWeapon(true);
-        backgroungImage.sprite = bacgroundSprites[PreferenceStore.GetInt(BackgroundKey, 0)];
+        var stored = PreferenceStore.GetInt(BackgroundKey, 0);
+        ShowBackground((uint)stored < (uint)bacgroundSprites.Count ? stored : 0);
     }
 
     void AddBackgroundTile(int i)
@@ -262,8 +264,29 @@ public class StartScreen : Component
     public void BtnBackground(int num)
     {
         ZSound.Click();
-        backgroungImage.sprite = bacgroundSprites[num];
+        ShowBackground(num);
         PreferenceStore.SetInt(BackgroundKey, num);
+    }
+
+    // A background's full picture is made when it is chosen and given back when another takes its
+    // place (the tiles show small copies), so one is resident, not all. Until the new one is in, the
+    // old one stays up rather than a frame or two of nothing.
+    void ShowBackground(int num)
+    {
+        var next = bacgroundSprites[num];
+        next.Request();
+        if (_nextBackground != null && _nextBackground != next && _nextBackground != backgroungImage.sprite) _nextBackground.Unload();
+        _nextBackground = next;
+        if (next.isLoaded || backgroungImage.sprite is not { isLoaded: true }) PutUpBackground();
+    }
+
+    void PutUpBackground()
+    {
+        var next = _nextBackground!;
+        _nextBackground = null;
+        var old = backgroungImage.sprite;
+        backgroungImage.sprite = next;
+        if (old != null && old != next) old.Unload();
     }
 
     /// <summary>Cross-fades from <paramref name="hide"/> to <paramref name="show"/>; both ignore input for the fade.</summary>
@@ -344,6 +367,7 @@ public class StartScreen : Component
 
     protected override void Update()
     {
+        if (_nextBackground is { isLoaded: true }) PutUpBackground();
         if (!Input.GetBackDown()) return;
         if (!startPanel.sceneObject.activeSelf && shootingPanel.sceneObject.activeSelf && shootingPanel.interactable)
         {

@@ -206,11 +206,10 @@ public static partial class MainScene
 
         for (var i = 0; i < BackgroundIds.Count; i++)
         {
-            var sprite = BackgroundSprite(i);
-            screen.bacgroundSprites.Add(sprite);
+            screen.bacgroundSprites.Add(BackgroundSprite(i));
             screen.bacgroundUISprites.Add(new StartScreen.LockBG
             {
-                sprite = sprite,
+                sprite = BackgroundThumbnail(i),
                 isLock = CostOf(db, CatalogueAssets.BackgroundLockKey(i)) != DataBase.CostFree,
             });
         }

@@ -111,8 +111,8 @@ public static partial class MainScene
         var root = CanvasRoot("BackgroundCanvas", 0);
         root.GetComponent<Canvas>()!.renderBehindWorld = true;
         var rt = Centred(root.transform, "Background", Vector2.Zero, new Vector2(1920, 1080));
+        // The start screen puts up the stored choice; its picture is made on demand.
         var image = Picture(rt, null, Color.white);
-        image.sprite = BackgroundSprite(0);
         rt.sceneObject.AddComponent<CoverFit>().image = image;
         var vignette = Picture(Fill(root.transform, "Vignette"), "vignette", Color.white.WithAlpha(0.85f));
         vignette.preserveAspect = false;
@@ -120,7 +120,13 @@ public static partial class MainScene
     }
 
     internal static Engine.Assets.Sprite BackgroundSprite(int index) =>
-        GameEngine.Require().Sprites.Load("backgrounds/" + BackgroundIds[index]);
+        GameEngine.Require().Sprites.LoadOnDemand("backgrounds/" + BackgroundIds[index]);
+
+    /// <summary>Texture scale of a background's tile: a 1920×1080 drawing on a 210×128 tile needs no more than 480×270.</summary>
+    internal const float ThumbnailScale = 0.25f;
+
+    internal static Engine.Assets.Sprite BackgroundThumbnail(int index) =>
+        GameEngine.Require().Sprites.Load("backgrounds/" + BackgroundIds[index], scale: ThumbnailScale);
 
     internal static SceneObject CanvasRoot(string name, int order)
     {

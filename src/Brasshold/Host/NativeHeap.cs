@@ -32,30 +32,6 @@ internal static partial class NativeHeap
         }
     }
 
-    /// <summary>What malloc holds: bytes in its arenas, bytes and count of blocks in their own mappings; null off glibc.</summary>
-    public static (long arenaBytes, long mappedBytes, long mappedBlocks)? Usage()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            var info = mallinfo2();
-            return ((long)info.arena, (long)info.hblkhd, (long)info.hblks);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct MallInfo2
-    {
-        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
-    }
-
-    [LibraryImport("libc.so.6")]
-    private static partial MallInfo2 mallinfo2();
-
     // libc.so itself is a linker script on Debian; the versioned name is the library.
     [LibraryImport("libc.so.6")]
     private static partial int mallopt(int param, int value);

@@ -42,8 +42,6 @@ sealed class HouseAdsScreen : Component
 
     SceneObject _interstitial = null!;
     Image _interCreative = null!;
-    Sprite _interTall = null!;
-    Sprite _interWide = null!;
     Text _interCount = null!;
     SceneObject _interClose = null!;
     float _interLeft;
@@ -53,6 +51,7 @@ sealed class HouseAdsScreen : Component
     SceneObject _video = null!;
     RectTransform _stage = null!;
     RectTransform _light = null!;
+    Image _sceneImage = null!;
     Image _lightImage = null!;
     RectTransform _barFill = null!;
     Text _videoCount = null!;
@@ -82,7 +81,7 @@ sealed class HouseAdsScreen : Component
     internal void ShowInterstitial(float closeAfter, Action onClosed)
     {
         var size = _canvas.size;
-        _interCreative.sprite = size.X >= size.Y ? _interWide : _interTall;
+        _interCreative.sprite = Creative(size.X >= size.Y ? "ads/interstitial_wide" : "ads/interstitial");
         _interLeft = closeAfter;
         _interShown = -1;
         _interClosed = onClosed;
@@ -97,6 +96,8 @@ sealed class HouseAdsScreen : Component
         _videoTime = 0;
         _videoShown = -1;
         _videoEnded = onEnded;
+        _sceneImage.sprite = Creative("ads/rewarded");
+        _lightImage.sprite = Creative("ads/rewarded_light");
         _video.transform.SetAsLastSibling();
         _video.SetActive(true);
         StepVideo(0);
@@ -128,6 +129,7 @@ sealed class HouseAdsScreen : Component
     {
         if (!_interstitial.activeSelf) return;
         _interstitial.SetActive(false);
+        _interCreative.sprite = null;
         var closed = _interClosed;
         _interClosed = null;
         closed?.Invoke();
@@ -159,6 +161,8 @@ sealed class HouseAdsScreen : Component
     {
         if (!_video.activeSelf) return;
         _video.SetActive(false);
+        _sceneImage.sprite = null;
+        _lightImage.sprite = null;
         var ended = _videoEnded;
         _videoEnded = null;
         ended?.Invoke(finished);
@@ -191,9 +195,7 @@ sealed class HouseAdsScreen : Component
         _interstitial = Node(transform, "Interstitial");
         ((RectTransform)_interstitial.transform).Stretch();
         _interstitial.AddComponent<Image>().color = Backdrop;
-        _interTall = sprites.Load("ads/interstitial");
-        _interWide = sprites.Load("ads/interstitial_wide");
-        _interCreative = Picture(_interstitial.transform, "Creative", _interWide, raycast: false);
+        _interCreative = Picture(_interstitial.transform, "Creative", null, raycast: false);
         _interCount = Countdown(_interstitial.transform);
         _interClose = CloseButton(_interstitial.transform, sprites, static s => s.CloseInterstitial());
         _interstitial.SetActive(false);
@@ -203,8 +205,8 @@ sealed class HouseAdsScreen : Component
         _video.AddComponent<Image>().color = Backdrop;
         _stage = (RectTransform)Node(_video.transform, "Stage").transform;
         _stage.sizeDelta = new Vector2(StageWidth, StageHeight);
-        Picture(_stage, "Scene", sprites.Load("ads/rewarded"), raycast: false);
-        _lightImage = Picture(_stage, "Light", sprites.Load("ads/rewarded_light"), raycast: false);
+        _sceneImage = Picture(_stage, "Scene", null, raycast: false);
+        _lightImage = Picture(_stage, "Light", null, raycast: false);
         _light = _lightImage.rectTransform;
         _light.pivot = LightPivot;
 
@@ -234,7 +236,12 @@ sealed class HouseAdsScreen : Component
 
     static SceneObject Node(Transform parent, string name) => new(name, parent, rect: true);
 
-    static Image Picture(Transform parent, string name, Sprite sprite, bool raycast)
+    // The full-window creatives are 1920×1080 pictures, a few megabytes each as pixels and again as
+    // a texture, shown now and then: each showing rasterises its own (the disk cache answers), and
+    // closing lets it go.
+    static Sprite Creative(string path) => GameEngine.Require().Sprites.LoadUnshared(path);
+
+    static Image Picture(Transform parent, string name, Sprite? sprite, bool raycast)
     {
         var o = Node(parent, name);
         ((RectTransform)o.transform).Stretch();

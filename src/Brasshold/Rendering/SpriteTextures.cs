@@ -91,7 +91,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Sprite copies made so far.</summary>
     public int uploads { get; private set; }
 
-    /// <summary>Copies disposed because their sprite was gone.</summary>
+    /// <summary>Copies disposed because their sprite was gone or unloaded.</summary>
     public int released { get; private set; }
 
     /// <summary>Copies being made now (at most <see cref="MaxPreparing"/>).</summary>
@@ -143,7 +143,7 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Disposes the copies whose sprite has been collected. Run before anything of a frame is
+    /// Disposes the copies whose sprite has been collected or has given its pixels back. Run before anything of a frame is
     /// drawn: the batch of the frame before has been flushed, and a collected sprite cannot be in
     /// this frame's lists, so no texture in use goes.
     /// </summary>
@@ -152,7 +152,19 @@ internal sealed class SpriteTextures : IDisposable
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
-            if (e.sprite.TryGetTarget(out _)) continue;
+            if (e.sprite.TryGetTarget(out var sprite))
+            {
+                // Given back (an on-demand picture no longer shown): the copy goes, the entry stays.
+                if (!sprite.isLoaded && e.texture != null)
+                {
+                    e.texture.Dispose();
+                    e.texture = null;
+                    e.image = null;
+                    e.version = -1;
+                    released++;
+                }
+                continue;
+            }
             e.texture?.Dispose();
             e.texture = null;
             e.image = null;

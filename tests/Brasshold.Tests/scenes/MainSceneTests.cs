@@ -141,6 +141,9 @@ public class MainSceneTests
             screen.BtnShowHidePanel();
             main.world.Run(0.35);
             main.Click(main.Tile(1).btn);
+            // Put up once its picture is in.
+            Assert.True(main.world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+            main.world.Step();
             Assert.Same(screen.bacgroundSprites[1], screen.backgroungImage.sprite);
             Assert.Equal(1, prefs.GetInt("background", -1));
 
@@ -164,6 +167,62 @@ public class MainSceneTests
         Assert.False(EngineObject.Alive(tile.btnLock));
         Assert.Same(again.screen.bacgroundSprites[2], again.screen.backgroungImage.sprite);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), again.Tile(3).image.color);
+    }
+
+    [Fact]
+    public void Only_the_shown_background_has_its_full_picture_and_a_new_one_replaces_it_once_it_is_in()
+    {
+        using var main = MainWorld.Started();
+        var screen = main.screen;
+        var full = screen.bacgroundSprites;
+        var library = main.world.Engine.Sprites;
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+
+        Assert.Same(full[0], screen.backgroungImage.sprite);
+        Assert.Equal([0], LoadedIndexes());
+        // The tiles draw small copies of the same drawings, laid out at the drawing's size.
+        var thumb = main.Tile(0).image.sprite!;
+        Assert.True(thumb.isLoaded && !thumb.isPlaceholder);
+        Assert.Equal(full[0].size, thumb.size);
+        Assert.True(thumb.texture.Width <= full[0].size.X * MainScene.ThumbnailScale * library.density + 1, $"a tile's picture is {thumb.texture.Width} px wide");
+
+        screen.BtnBackground(1);
+        // Until its picture is in, the one before stays up: no frame without a background.
+        if (!full[1].isLoaded) Assert.Same(full[0], screen.backgroungImage.sprite);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+        Assert.Same(full[1], screen.backgroungImage.sprite);
+        Assert.Equal([1], LoadedIndexes());
+
+        // Chosen in a row faster than they load: only the last stays, the one in between is dropped.
+        screen.BtnBackground(0);
+        screen.BtnBackground(4);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+        main.world.Step();
+        Assert.Same(full[4], screen.backgroungImage.sprite);
+        Assert.Equal([4], LoadedIndexes());
+        Assert.Equal(4, main.world.Prefs.GetInt("background", -1));
+
+        // Back to one already shown: nothing is given back.
+        screen.BtnBackground(4);
+        main.world.Step();
+        Assert.Same(full[4], screen.backgroungImage.sprite);
+        Assert.Equal([4], LoadedIndexes());
+        Assert.Empty(main.world.Log.Errors);
+
+        int[] LoadedIndexes() => Enumerable.Range(0, full.Count).Where(i => full[i].isLoaded).ToArray();
+    }
+
+    [Theory]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void A_stored_background_that_is_no_more_starts_with_the_first(int stored)
+    {
+        using var main = MainWorld.Started(before: w => w.Prefs.SetInt("background", stored));
+        Assert.Same(main.screen.bacgroundSprites[0], main.screen.backgroungImage.sprite);
+        Assert.Empty(main.world.Log.Errors);
     }
 
     [Fact]

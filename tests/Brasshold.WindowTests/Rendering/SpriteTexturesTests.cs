@@ -130,6 +130,34 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.True(last.Compacted);
     }
 
+    [Fact]
+    public void The_copy_of_a_sprite_that_gave_its_pixels_back_goes_and_a_new_one_is_made_when_it_is_asked_for_again()
+    {
+        var requests = 0;
+        var onDemand = Sprite.Pending("backdrop", new System.Numerics.Vector2(256, 256), new System.Numerics.Vector2(0.5f, 0.5f), 100, default,
+            (s, generation) =>
+            {
+                requests++;
+                s.SetPixels(new SpriteImage("backdrop", 256, 256, new byte[256 * 256 * 4]), generation);
+            });
+        onDemand.Request();
+        DrawUntilUp(onDemand);
+        var first = _textures.Get(onDemand)!;
+        var released = _textures.released;
+
+        onDemand.Unload();
+        Frames(SpriteTextures.SweepFrames);
+        Assert.True(first.IsDisposed, "the copy of an unloaded picture stayed");
+        Assert.Equal(released + 1, _textures.released);
+
+        onDemand.Request();
+        Assert.Equal(2, requests);
+        DrawUntilUp(onDemand);
+        Assert.NotSame(first, _textures.Get(onDemand));
+        Frames(SpriteTextures.SweepFrames, onDemand);
+        Assert.False(_textures.Get(onDemand)!.IsDisposed);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     void DrawGoneSprite() => DrawUntilUp(Picture("preview"));
 

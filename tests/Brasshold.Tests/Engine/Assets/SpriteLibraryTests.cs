@@ -60,4 +60,38 @@ public class SpriteLibraryTests
         Assert.Single(world.Log.Warnings);
         Assert.Contains("ui/no_such_icon", world.Log.Warnings.Single().message);
     }
+
+    [Fact]
+    public void An_unshared_sprite_is_made_anew_each_time_and_the_library_does_not_keep_it()
+    {
+        using var world = TestWorld.Create();
+        var library = world.Engine.Sprites;
+        var shared = library.Load("ui/panel");
+        var first = library.LoadUnshared("ui/panel");
+        Assert.NotSame(shared, first);
+        Assert.NotSame(first, library.LoadUnshared("ui/panel"));
+        Assert.Equal(shared.border, first.border);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.True(first.isLoaded && !first.isPlaceholder);
+        Assert.Equal(shared.texture.Width, first.texture.Width);
+
+        var gone = LoadAndDrop(library);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "the library still holds an unshared sprite");
+
+        library.LoadUnshared("ui/no_such_icon");
+        Assert.True(library.LoadUnshared("ui/no_such_icon").isPlaceholder);
+        Assert.Single(world.Log.Warnings);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<Sprite> LoadAndDrop(SpriteLibrary library)
+    {
+        var sprite = library.LoadUnshared("ui/button");
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.True(sprite.isLoaded);
+        return new WeakReference<Sprite>(sprite);
+    }
 }
