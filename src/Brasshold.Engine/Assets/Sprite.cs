@@ -69,9 +69,6 @@ public sealed class Sprite
     /// <summary>Keep the CPU pixels once the GPU has its copy: a hit-test mask reads them.</summary>
     public bool keepPixels;
 
-    /// <summary>True for a sprite whose pixels are made only once asked for (<see cref="Request"/>) and may be given back.</summary>
-    public bool isOnDemand => _rasterize != null;
-
     /// <summary>Starts the raster of a sprite made on demand, unless it is under way or done; any other sprite loads by itself.</summary>
     public void Request()
     {

@@ -72,12 +72,7 @@ public sealed class SpriteLibrary
     public Sprite Load(string path, float pixelsPerUnit = 100, Vector2? pivot = null, float scale = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(scale);
-        var p = pivot ?? new Vector2(0.5f, 0.5f);
-        var key = string.Create(CultureInfo.InvariantCulture, $"{path}|{pixelsPerUnit}|{p.X}|{p.Y}|{scale}");
-        if (_sprites.TryGetValue(key, out var known)) return known;
-        var sprite = Create(path, pixelsPerUnit, p, scale, onDemand: false);
-        _sprites[key] = sprite;
-        return sprite;
+        return Shared(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), scale, onDemand: false);
     }
 
     /// <summary>
@@ -85,15 +80,8 @@ public sealed class SpriteLibrary
     /// given back by <see cref="Sprite.Unload"/>: for big pictures of which one at a time is shown,
     /// such as the backgrounds. Its size and slices are known at once.
     /// </summary>
-    public Sprite LoadOnDemand(string path, float pixelsPerUnit = 100, Vector2? pivot = null)
-    {
-        var p = pivot ?? new Vector2(0.5f, 0.5f);
-        var key = string.Create(CultureInfo.InvariantCulture, $"{path}|{pixelsPerUnit}|{p.X}|{p.Y}|demand");
-        if (_sprites.TryGetValue(key, out var known)) return known;
-        var sprite = Create(path, pixelsPerUnit, p, 1, onDemand: true);
-        _sprites[key] = sprite;
-        return sprite;
-    }
+    public Sprite LoadOnDemand(string path, float pixelsPerUnit = 100, Vector2? pivot = null) =>
+        Shared(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), 1, onDemand: true);
 
     /// <summary>
     /// A sprite of its own, rasterised anew (from the disk cache, as a rule) and not kept here: its
@@ -102,6 +90,15 @@ public sealed class SpriteLibrary
     /// </summary>
     public Sprite LoadUnshared(string path, float pixelsPerUnit = 100, Vector2? pivot = null) =>
         Create(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), 1, onDemand: false);
+
+    Sprite Shared(string path, float pixelsPerUnit, Vector2 pivot, float scale, bool onDemand)
+    {
+        var key = string.Create(CultureInfo.InvariantCulture, $"{path}|{pixelsPerUnit}|{pivot.X}|{pivot.Y}|{scale}|{onDemand}");
+        if (_sprites.TryGetValue(key, out var known)) return known;
+        var sprite = Create(path, pixelsPerUnit, pivot, scale, onDemand);
+        _sprites[key] = sprite;
+        return sprite;
+    }
 
     Sprite Create(string path, float pixelsPerUnit, Vector2 pivot, float scale, bool onDemand)
     {

@@ -275,7 +275,8 @@ public class StartScreen : Component
     {
         var next = bacgroundSprites[num];
         next.Request();
-        if (_nextBackground != null && _nextBackground != next && _nextBackground != backgroungImage.sprite) _nextBackground.Unload();
+        // One chosen before it was in and passed over since is not waited for.
+        if (_nextBackground != null && _nextBackground != next) _nextBackground.Unload();
         _nextBackground = next;
         if (next.isLoaded || backgroungImage.sprite is not { isLoaded: true }) PutUpBackground();
     }

@@ -143,9 +143,9 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Disposes the copies whose sprite has been collected or has given its pixels back. Run before anything of a frame is
-    /// drawn: the batch of the frame before has been flushed, and a collected sprite cannot be in
-    /// this frame's lists, so no texture in use goes.
+    /// Disposes the copies whose sprite has been collected or has given its pixels back. Run before
+    /// anything of a frame is drawn: the batch of the frame before has been flushed, and neither
+    /// kind of sprite can be in this frame's lists, so no texture in use goes.
     /// </summary>
     public void ReleaseUnowned()
     {
@@ -155,26 +155,26 @@ internal sealed class SpriteTextures : IDisposable
             if (e.sprite.TryGetTarget(out var sprite))
             {
                 // Given back (an on-demand picture no longer shown): the copy goes, the entry stays.
-                if (!sprite.isLoaded && e.texture != null)
-                {
-                    e.texture.Dispose();
-                    e.texture = null;
-                    e.image = null;
-                    e.version = -1;
-                    released++;
-                }
+                if (!sprite.isLoaded && e.texture != null) DropCopy(e);
                 continue;
             }
-            e.texture?.Dispose();
-            e.texture = null;
-            e.image = null;
-            e.preparingImage = null;
-            if (e.preparing != null) _preparing--;
-            e.preparing = null;
+            DropCopy(e);
             _entries[i] = _entries[^1];
             _entries.RemoveAt(_entries.Count - 1);
-            released++;
         }
+    }
+
+    void DropCopy(Entry e)
+    {
+        e.texture?.Dispose();
+        e.texture = null;
+        e.image = null;
+        e.version = -1;
+        if (e.preparing != null) _preparing--;
+        e.preparing = null;
+        e.preparingImage = null;
+        e.preparingVersion = -1;
+        released++;
     }
 
     // A copy made for a picture that stopped being drawn before it went up would hold its mip chain

@@ -58,16 +58,14 @@ sealed class PrefsWriterProcess : IDisposable
 
     public int Id => _process.Id;
 
-    public void Go()
-    {
-        _process.StandardInput.WriteLine("go");
-        _process.StandardInput.Flush();
-    }
+    public void Go() => Send("go");
 
     /// <summary>Asks a writer started with count 0 to finish after the write under way; it prints "done" and exits 0.</summary>
-    public void Stop()
+    public void Stop() => Send("stop");
+
+    void Send(string line)
     {
-        _process.StandardInput.WriteLine("stop");
+        _process.StandardInput.WriteLine(line);
         _process.StandardInput.Flush();
     }
 

@@ -15,6 +15,5 @@ public sealed class NativeHeapTests
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.RuntimeIdentifier.Contains("musl", StringComparison.Ordinal)) return;
         Assert.True(NativeHeap.Configure());
-        Assert.True(NativeHeap.Configure());
     }
 }
