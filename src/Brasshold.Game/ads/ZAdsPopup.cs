@@ -127,7 +127,7 @@ public class ZAdsPopup : Component
             return;
         }
 
-        var video = AdServices.videoAds;
+        var video = AppServices.current.ads.videoAds;
         if (!testMode && video.IsReady(vidadPlacement))
         {
             getResultVidad.Take(1).Where(static r => r == VideoShowResult.Finished)

@@ -107,7 +107,7 @@ public class StartScreen : Component
     static void CheckDependencies(GameEngine engine)
     {
         Task<DependencyStatus> check;
-        try { check = AdServices.appSdk.CheckAndFixDependenciesAsync(); }
+        try { check = AppServices.current.ads.appSdk.CheckAndFixDependenciesAsync(); }
         catch (Exception e)
         {
             engine.Log.Error($"App SDK dependency check could not start: {e.Message}");

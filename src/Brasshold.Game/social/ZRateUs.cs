@@ -145,5 +145,5 @@ public class ZRateUs : Component
     }
 
     static void SendEvent(string parameter, object value) =>
-        NativeServices.analytics.CustomEvent(EventName, new Dictionary<string, object> { [parameter] = value });
+        AppServices.current.native.analytics.CustomEvent(EventName, new Dictionary<string, object> { [parameter] = value });
 }

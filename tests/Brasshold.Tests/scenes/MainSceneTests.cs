@@ -52,7 +52,7 @@ public class MainSceneTests
     public void A_failed_dependency_check_is_only_logged()
     {
         var sdk = new AppSdk();
-        using var main = MainWorld.Load(before: _ => AdServices.appSdk = sdk);
+        using var main = MainWorld.Load(before: w => w.Services.ads.appSdk = sdk);
         var world = main.world;
         world.Run(0.2);
         Assert.Empty(world.Log.Errors);
