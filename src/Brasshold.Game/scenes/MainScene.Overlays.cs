@@ -29,6 +29,7 @@ public static partial class MainScene
     {
         var root = Fill(canvas, "Settings");
         root.sceneObject.AddComponent<ChooseScreen>();
+        root.sceneObject.AddComponent<ZBackClose>();
         Backdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(1040, 860));
         Picture(panel, "panel", Color.white, raycast: true);
@@ -118,6 +119,7 @@ public static partial class MainScene
         var root = SceneObject.CreateTemplate("Info", rect: true);
         var rt = (RectTransform)root.transform;
         rt.Stretch();
+        root.AddComponent<ZBackClose>().destroy = true;
         Backdrop(rt);
         var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
         Picture(panel, "panel", Color.white, raycast: true);
