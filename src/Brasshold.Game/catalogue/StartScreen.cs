@@ -93,6 +93,7 @@ public class StartScreen : Component
     protected override void Awake()
     {
         Setting.Inst!.Init();
+        InputLayers.Register(this, InputLayers.Layer.Screen);
         Subscribe();
         Time.timeScale = 1;
         Hide3D();
@@ -364,7 +365,8 @@ public class StartScreen : Component
     protected override void Update()
     {
         if (_nextBackground is { isLoaded: true }) PutUpBackground();
-        if (!Input.GetBackDown()) return;
+        // Only when nothing is up over the screen: a dialog, panel or advert takes the key itself.
+        if (!InputLayers.BackDown(this)) return;
         if (!startPanel.sceneObject.activeSelf && shootingPanel.sceneObject.activeSelf && shootingPanel.interactable)
         {
             ZSound.ClickBack();

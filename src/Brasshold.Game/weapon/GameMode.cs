@@ -147,6 +147,8 @@ public class GameMode : Component
         if (weapon == null || Time.timeScale <= 0) return;
         CanvasGroup.GetEffective(transform, out _, out var interactable, out _);
         if (!interactable) return;
+        // A dialog, panel or advert over the screen has the keyboard.
+        if (!InputLayers.IsClear(InputLayers.Layer.Screen)) return;
         if (Input.GetKeyDown(Key.Space)) BtnShot();
         if (Input.GetKeyDown(Key.R)) BtnReload();
         var wheel = Input.mouseScrollDelta.Y;
