@@ -220,7 +220,16 @@ public class StartScreen : Component
         ZLab.DestroyAllChild(bgUIPath, null);
         for (var i = 0; i < bacgroundUISprites.Count; i++) AddBackgroundTile(i);
 
-        chooseWeapon.Value = Setting.Inst!.choose;
+        var chosen = Setting.Inst!.choose;
+        if ((uint)chosen >= (uint)Math.Min(countWeapon, weaponTransList.Count))
+        {
+            // An older catalogue or a hand-edited file: start on the first gun.
+            GameEngine.Require().Log.Warning($"Stored gun {chosen} is not in the carousel of {countWeapon}; the first is shown.");
+            chosen = 0;
+            Setting.Inst.choose = 0;
+            PreferenceStore.SetInt(ChooseKey, 0);
+        }
+        chooseWeapon.Value = chosen;
         CheckWeapon(true);
         var stored = PreferenceStore.GetInt(BackgroundKey, 0);
         ShowBackground((uint)stored < (uint)bacgroundSprites.Count ? stored : 0);
