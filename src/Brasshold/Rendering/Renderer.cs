@@ -39,7 +39,7 @@ internal sealed class Renderer : IDisposable
         _batch = new QuadBatch(device);
         _textures = new SpriteTextures(device);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
-        capture = new ScreenCapture(device, engine, log);
+        capture = new ScreenCapture(device, engine, log, DrawScene);
     }
 
     public ScreenCapture capture { get; }
@@ -86,16 +86,8 @@ internal sealed class Renderer : IDisposable
 
         if (_text != null) _text.frame = _engine.frameCount;
         _textures.BeginFrame();
-        _batch.Begin(width, height);
         var list = ui.BuildDrawList();
-        // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
-        // advert's backdrop): it is not drawn.
-        var overCover = skipCovered ? LastCover(list.overWorld, width, height) : -1;
-        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
-        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
-        if (camera != null && overCover < 0) DrawWorld(camera);
-        DrawUI(list.overWorld[Math.Max(0, overCover)..]);
-        _batch.Flush();
+        DrawLayers(camera, list.behindWorld, list.overWorld, width, height);
         drawCalls = _batch.drawCalls;
         var screen = (double)width * height;
         blendedLayers = _batch.blendedPixels / screen;
@@ -103,6 +95,48 @@ internal sealed class Renderer : IDisposable
 
         capture.OnFrameRendered();
         _timings?.RenderEnded();
+    }
+
+    void DrawLayers(Camera? camera, ReadOnlySpan<UIDrawItem> behindWorld, ReadOnlySpan<UIDrawItem> overWorld, int width, int height)
+    {
+        _batch.Begin(width, height);
+        // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
+        // advert's backdrop): it is not drawn.
+        var overCover = skipCovered ? LastCover(overWorld, width, height) : -1;
+        var behindCover = overCover >= 0 ? behindWorld.Length : skipCovered ? LastCover(behindWorld, width, height) : -1;
+        DrawUI(behindWorld[Math.Max(0, behindCover)..]);
+        if (camera != null && overCover < 0) DrawWorld(camera);
+        DrawUI(overWorld[Math.Max(0, overCover)..]);
+        _batch.Flush();
+    }
+
+    /// <summary>
+    /// The scene alone, drawn again off screen: the canvases behind the world, the world, and the
+    /// canvases over it up to sort order <paramref name="topCanvasOrder"/>. The app's overlays above
+    /// that (adverts, dialogs, toasts) are left out. Top row first, opaque. Main thread, after
+    /// this frame's drawing.
+    /// </summary>
+    internal byte[] DrawScene(int topCanvasOrder, out int width, out int height)
+    {
+        var pp = _device.PresentationParameters;
+        width = pp.BackBufferWidth;
+        height = pp.BackBufferHeight;
+        var camera = _engine.World.mainCamera;
+        var list = UISystem.For(_engine).BuildDrawList();
+        var over = list.overWorld;
+        var keep = 0;
+        while (keep < over.Length && over[keep].canvas.rootCanvas.sortingOrder <= topCanvasOrder) keep++;
+
+        using var target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        _device.SetRenderTarget(target);
+        var bg = camera?.backgroundColor ?? s_noCameraBackground;
+        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
+        DrawLayers(camera, list.behindWorld, over[..keep], width, height);
+        _device.SetRenderTarget(null);
+        var data = new byte[width * height * 4];
+        target.GetData(data);
+        for (var i = 3; i < data.Length; i += 4) data[i] = 255;
+        return data;
     }
 
     static XnaColor Premultiply(EngineColor c)
