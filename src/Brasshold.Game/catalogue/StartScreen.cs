@@ -93,6 +93,7 @@ public class StartScreen : Component
     protected override void Awake()
     {
         Setting.Inst!.Init();
+        InputLayers.Register(this, InputLayers.Layer.Screen);
         Subscribe();
         Time.timeScale = 1;
         Hide3D();
@@ -107,7 +108,7 @@ public class StartScreen : Component
     static void CheckDependencies(GameEngine engine)
     {
         Task<DependencyStatus> check;
-        try { check = AdServices.appSdk.CheckAndFixDependenciesAsync(); }
+        try { check = AppServices.current.ads.appSdk.CheckAndFixDependenciesAsync(); }
         catch (Exception e)
         {
             engine.Log.Error($"App SDK dependency check could not start: {e.Message}");
@@ -219,7 +220,16 @@ public class StartScreen : Component
         ZLab.DestroyAllChild(bgUIPath, null);
         for (var i = 0; i < bacgroundUISprites.Count; i++) AddBackgroundTile(i);
 
-        chooseWeapon.Value = Setting.Inst!.choose;
+        var chosen = Setting.Inst!.choose;
+        if ((uint)chosen >= (uint)Math.Min(countWeapon, weaponTransList.Count))
+        {
+            // An older catalogue or a hand-edited file: start on the first gun.
+            GameEngine.Require().Log.Warning($"Stored gun {chosen} is not in the carousel of {countWeapon}; the first is shown.");
+            chosen = 0;
+            Setting.Inst.choose = 0;
+            PreferenceStore.SetInt(ChooseKey, 0);
+        }
+        chooseWeapon.Value = chosen;
         CheckWeapon(true);
         var stored = PreferenceStore.GetInt(BackgroundKey, 0);
         ShowBackground((uint)stored < (uint)bacgroundSprites.Count ? stored : 0);
@@ -369,7 +379,8 @@ public class StartScreen : Component
     protected override void Update()
     {
         if (_nextBackground is { isLoaded: true }) PutUpBackground();
-        if (!Input.GetBackDown()) return;
+        // Only when nothing is up over the screen: a dialog, panel or advert takes the key itself.
+        if (!InputLayers.BackDown(this)) return;
         if (!startPanel.sceneObject.activeSelf && shootingPanel.sceneObject.activeSelf && shootingPanel.interactable)
         {
             ZSound.ClickBack();

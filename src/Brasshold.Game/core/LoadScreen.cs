@@ -1,5 +1,6 @@
 using System.Collections;
 using Brasshold.Engine;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 
 namespace Brasshold.Core;
@@ -38,6 +39,9 @@ public class LoadScreen : Component
             return inst;
         }
     }
+
+    // The curtain covers everything: a back press while it is up must not act on what it hides.
+    protected override void Awake() => InputLayers.Register(this, InputLayers.Layer.Dialog);
 
     /// <summary>Shows the overlay for <paramref name="timeLoad"/> seconds, switching to <paramref name="scene"/> at the end when one is named.</summary>
     public void Load(string? scene, float timeLoad)

@@ -56,7 +56,13 @@ public class GameMode : Component
     {
         StartScreen.Inst!.Show3D();
         ZLab.DestroyAllChild(weaponTrans, null);
-        var template = weaponTemplates[Setting.Inst!.choose];
+        var chosen = Setting.Inst!.choose;
+        if ((uint)chosen >= (uint)weaponTemplates.Count)
+        {
+            GameEngine.Require().Log.Warning($"Chosen gun {chosen} has no template (there are {weaponTemplates.Count}); the first is shown.");
+            chosen = 0;
+        }
+        var template = weaponTemplates[chosen];
         var t = template.transform;
         var gun = ZLab.SpawnObj(template.sceneObject, weaponTrans, t.localPosition, t.localScale, isLocal: true);
         gun.SetActive(true);
@@ -146,6 +152,8 @@ public class GameMode : Component
         if (weapon == null || Time.timeScale <= 0) return;
         CanvasGroup.GetEffective(transform, out _, out var interactable, out _);
         if (!interactable) return;
+        // A dialog, panel or advert over the screen has the keyboard.
+        if (!InputLayers.IsClear(InputLayers.Layer.Screen)) return;
         if (Input.GetKeyDown(Key.Space)) BtnShot();
         if (Input.GetKeyDown(Key.R)) BtnReload();
         var wheel = Input.mouseScrollDelta.Y;

@@ -269,7 +269,7 @@ public class Weapon : Component
         yield return Wait.Seconds(timeHammer);
 
         particleFire?.Play();
-        if (ZPreferences.vibrationEnabled.Value) PlatformServices.vibration.Vibrate(VibrationMilliseconds);
+        if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
         ZSound.PlayRandomPitch(soundShot, PitchRange);
         // On its way back the slide passes the threshold: the case is thrown out and the count drops.
         SlideTo(0, 1, timeSlider);

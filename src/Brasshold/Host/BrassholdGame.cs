@@ -131,7 +131,7 @@ public sealed class BrassholdGame : Game
     {
         Sdl.RaiseWindow(Window.Handle);
         _log.Info("A second start on this data folder was turned away; this window was brought forward.");
-        Brasshold.Platform.NativeServices.nativeUi?.ShowToast(DesktopHost.AlreadyRunningToast(_app.systemLanguage), Brasshold.Platform.ToastDuration.Short);
+        Brasshold.Platform.AppServices.current.native.nativeUi.ShowToast(DesktopHost.AlreadyRunningToast(_app.systemLanguage), Brasshold.Platform.ToastDuration.Short);
     }
 
     void ToggleFullScreen()
