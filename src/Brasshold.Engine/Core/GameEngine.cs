@@ -1,8 +1,12 @@
 using System.Collections.Concurrent;
+using Brasshold.Engine.Cloning;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Reactive;
+using Brasshold.Engine.Registries;
+using Brasshold.Engine.Runtime;
 using Brasshold.Engine.Services;
+using Brasshold.Engine.Timing;
 
 namespace Brasshold.Engine;
 
@@ -56,6 +60,7 @@ public sealed class GameEngine : IDisposable
         Prefs = options.prefs;
         App = options.application;
         Resources = options.resources;
+        Services = options.services;
         mainThread = Environment.CurrentManagedThreadId;
         s_current = this;
         Lifecycle = new Lifecycle(this);
@@ -100,6 +105,8 @@ public sealed class GameEngine : IDisposable
     public IPreferenceStore Prefs { get; }
     public IApplication App { get; }
     public IResources Resources { get; }
+    /// <summary>The app's platform services as handed over at creation; none in a bare engine.</summary>
+    public IEngineServices? Services { get; }
     public SceneManager Scenes { get; }
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -122,9 +129,33 @@ public sealed class GameEngine : IDisposable
     /// <summary>The sound device; headless runs keep the null backend, which still times every sound.</summary>
     public IAudioBackend Audio { get; set; }
 
-    /// <summary>Size of the window's drawing area in pixels, set by the host when it changes.</summary>
-    public int screenWidth { get; set; } = 1920;
-    public int screenHeight { get; set; } = 1080;
+    public const int DefaultScreenWidth = 1920;
+    public const int DefaultScreenHeight = 1080;
+
+    /// <summary>
+    /// The window's drawing area in pixels: the one screen size UI and world both read. The host
+    /// sets it on resize (tests too) through <see cref="SetScreenSize"/>.
+    /// </summary>
+    public int screenWidth { get; private set; } = DefaultScreenWidth;
+    public int screenHeight { get; private set; } = DefaultScreenHeight;
+
+    /// <summary>Goes up by one on every size change.</summary>
+    public int screenVersion { get; private set; }
+
+    /// <summary>Raised after the size changed; the UI re-lays its canvases out at once.</summary>
+    internal event Action? screenResized;
+
+    public void SetScreenSize(int width, int height)
+    {
+        // A minimised window reports 0; keep the canvases and cameras finite.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == screenWidth && height == screenHeight) return;
+        screenWidth = width;
+        screenHeight = height;
+        screenVersion++;
+        screenResized?.Invoke();
+    }
 
     public Clock GameClock { get; } = new();
     public Clock RealClock { get; } = new();
@@ -301,4 +332,7 @@ public sealed class EngineOptions
 
     /// <summary>Where rasterised sprites are kept between runs; none keeps nothing.</summary>
     public string? spriteCacheDirectory { get; init; }
+
+    /// <summary>The app's platform services; built by the host (or the test world) in one place.</summary>
+    public IEngineServices? services { get; init; }
 }

@@ -118,7 +118,7 @@ public class Weapon : Component
 
     // The one tween driving the slide; a new one replaces it, so two never pull the slide both ways
     // and carry it through the threshold again and again.
-    Tween _slideTween;
+    TweenSlot _slide;
 
     public bool isHandOnSlide => _handOnSlide;
 
@@ -130,9 +130,8 @@ public class Weapon : Component
 
     void SlideTo(float from, float to, float duration, string? id = null)
     {
-        _slideTween.Kill();
         var slide = sliderMoveRange;
-        _slideTween = Tweens.To(slide, slide.state, from, to, duration).SetId(id);
+        _slide.Start(Tweens.To(slide, slide.state, from, to, duration).SetId(id));
     }
 
     public void Reload() => StartRoutine(CrtReload());
@@ -228,7 +227,7 @@ public class Weapon : Component
         _handOnSlide = true;
         Tweens.Kill(SliderTweenId);
         // During a shot the recoil has the slide; the hand moves it once the cycle is over.
-        if (!_shotRunning) _slideTween.Kill();
+        if (!_shotRunning) _slide.Kill();
     }
 
     void DragSlide(BoxClicker handle)
@@ -265,7 +264,7 @@ public class Weapon : Component
         var slide = sliderMoveRange;
         if (slide.state.Value != 0)
         {
-            _slideTween.Kill();
+            _slide.Kill();
             slide.state.Value = 0;
         }
 
@@ -277,7 +276,7 @@ public class Weapon : Component
         particleFire?.Play();
         muzzleFlash?.Fire();
         recoil?.Kick();
-        if (ZPreferences.vibrationEnabled.Value) PlatformServices.vibration.Vibrate(VibrationMilliseconds);
+        if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
         ZSound.PlayRandomPitch(soundShot, PitchRange);
         // On its way back the slide passes the threshold: the case is thrown out and the count drops.
         SlideTo(0, 1, timeSlider);

@@ -13,7 +13,20 @@ namespace Brasshold.Desktop.Host;
 /// <summary>Puts the engine together for the desktop and runs the window until it closes.</summary>
 public static class DesktopHost
 {
+    /// <summary>The exit code of a start that found another instance running on its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Run(HostOptions options) => Run(options, null);
+
+    static bool Russian(string? language) =>
+        Brasshold.Core.LanguageController.IsRussian(language ?? System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+
+    internal static string AlreadyRunning(string? language, string folder, bool forward) => Russian(language)
+        ? $"Брасхолд уже запущен с папкой данных {folder}; " + (forward ? "его окно выведено вперёд." : "перейдите в его окно.") + " Этот запуск ничего не меняет."
+        : $"Brasshold is already running with the data folder {folder}; " + (forward ? "its window was brought forward." : "switch to its window.") + " This start changes nothing.";
+
+    internal static string AlreadyRunningToast(string language) =>
+        Brasshold.Core.LanguageController.IsRussian(language) ? "Брасхолд уже запущен" : "Brasshold is already running";
 
     /// <summary><paramref name="created"/> sees the game before its window opens (benchmarks time it).</summary>
     internal static int Run(HostOptions options, Action<BrassholdGame>? created)
@@ -37,39 +50,46 @@ public static class DesktopHost
         }
 
         var paths = DataPaths.Resolve(options.dataDir);
-        using var log = new TextLog(paths.logs);
-        var memory = new MemoryLog(log);
-        if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
+        string? folderProblem = null;
         try
         {
             Directory.CreateDirectory(paths.data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Data folder '{paths.data}' cannot be created: {e.Message}. Settings will not be kept.");
+            folderProblem = e.Message;
         }
+
+        // A second start on a folder in use leaves before its log or store opens: it writes nothing.
+        if (InstanceLock.TryAcquire(paths.data, out var instance) == InstanceLock.Outcome.HeldElsewhere)
+        {
+            var forward = InstanceLock.AskToComeForward(paths.data);
+            Console.Error.WriteLine("brasshold: " + AlreadyRunning(options.language, paths.data, forward));
+            return AlreadyRunningExitCode;
+        }
+        using var instanceLock = instance;
+
+        using var log = new TextLog(paths.logs);
+        var memory = new MemoryLog(log);
+        if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
+        if (folderProblem != null) log.Error($"Data folder '{paths.data}' cannot be created: {folderProblem}. Settings will not be kept.");
+        if (instanceLock == null && folderProblem == null)
+            memory.Warning($"The data folder '{paths.data}' cannot be locked ({InstanceLock.unguardedReason}); a second start on it is not kept out.");
+        instanceLock?.Listen(memory.Warning);
 
         // fc-match takes tens of milliseconds; it runs while the rest is put together.
         var fontsLoading = Task.Run(() => FontSet.Load(memory));
         using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
         var app = new DesktopApplication(memory, paths.data, options.language);
+        BrassholdGame? game = null;
+        var services = Services(resources, paths, memory, app, () => game?.screenCapture);
         using var engine = new GameEngine(new EngineOptions
         {
             log = memory, prefs = prefs, application = app, resources = resources,
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
+            services = services,
         });
         GameEngine.ResetStatics();
-        NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
-        NativeServices.nativeUi = new DesktopNativeUi();
-        MediaServices.gallery = new DesktopGallery(memory);
-        MediaServices.shareSheet = new DesktopShareDialog(memory);
-        PlatformServices.vibration = new DesktopVibration(memory);
-        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
-        AdServices.mobileAds = houseAds;
-        AdServices.videoAds = houseAds;
-        app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
-            Brasshold.Core.LanguageController.IsRussian(app.systemLanguage) ? "Не удалось открыть ссылку" : "Could not open the link",
-            ToastDuration.Short);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });
@@ -84,11 +104,30 @@ public static class DesktopHost
         starting.allowSceneActivation = false;
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         if (fonts == null) return 2;
-        using var game = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
-        MediaServices.screenCapture = new DesktopScreenCapture(() => game.screenCapture, memory);
-        game.timings.presented += _ => starting.allowSceneActivation = true;
-        created?.Invoke(game);
-        game.Run();
-        return game.exitCode;
+        using var window = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts, instanceLock = instanceLock };
+        game = window;
+        window.timings.presented += _ => starting.allowSceneActivation = true;
+        created?.Invoke(window);
+        window.Run();
+        return window.exitCode;
+    }
+
+    /// <summary>Every platform service of the desktop, in one place; <paramref name="capture"/> is the window's once it exists.</summary>
+    static AppServices Services(FolderResources resources, DataPaths paths, ILog log, DesktopApplication app, Func<ScreenCapture?> capture)
+    {
+        var services = new AppServices();
+        services.native.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), log);
+        services.native.nativeUi = new DesktopNativeUi();
+        services.media.gallery = new DesktopGallery(log);
+        services.media.shareSheet = new DesktopShareDialog(log);
+        services.media.screenCapture = new DesktopScreenCapture(capture, log);
+        services.platform.vibration = new DesktopVibration(log);
+        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
+        services.ads.mobileAds = houseAds;
+        services.ads.videoAds = houseAds;
+        app.onOpenFailed = _ => services.native.nativeUi.ShowToast(
+            Brasshold.Core.LanguageController.IsRussian(app.systemLanguage) ? "Не удалось открыть ссылку" : "Could not open the link",
+            ToastDuration.Short);
+        return services;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 using R3;
 using static Brasshold.Scenes.DialogKit;
@@ -52,6 +53,12 @@ internal sealed class ShareDialogView : Component
         copyButton.onClick.Subscribe(this, static (_, v) => v._owner.CopyText(v._text));
         folderButton.onClick.Subscribe(this, static (_, v) => v._owner.OpenFolder(v._folder));
         closeButton.onClick.Subscribe(this, static (_, v) => Destroy(v.sceneObject));
+        InputLayers.Register(this, InputLayers.Layer.Dialog);
+    }
+
+    protected internal override void Update()
+    {
+        if (InputLayers.BackDown(this)) Destroy(sceneObject);
     }
 
     internal void ShowPicture(SpriteImage image)

@@ -112,8 +112,8 @@ public sealed class ScreenshotWindowTests : IDisposable
             save.sceneObject.AddComponent<Button>().onClick.Subscribe(media, static (_, m) => m.BtnSave());
         });
         using var game = new Host(world);
-        MediaServices.gallery = new DesktopGallery(world.Log, _pictures);
-        MediaServices.screenCapture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
+        world.Services.media.gallery = new DesktopGallery(world.Log, _pictures);
+        world.Services.media.screenCapture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
         game.RunOneFrame();
         game.RunOneFrame();
 
