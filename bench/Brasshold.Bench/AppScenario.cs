@@ -78,6 +78,10 @@ internal static class AppScenario
             .Add("update_draw_ms_mean", probe.update.Mean + probe.draw.Mean)
             .Add("frame_ms_mean", probe.frame.Mean)
             .Add("cpu_ms_per_frame", probe.cores * probe.frame.Mean)
+            .Add("overdraw_max", probe.overdraw, 2)
+            .Add("draw_calls_max", probe.drawCalls)
+            .Add("blended_layers_max", probe.blendedLayers, 2)
+            .Add("opaque_layers_max", probe.opaqueLayers, 2)
             .Add("alloc_bytes_per_frame", probe.allocatedPerFrame, 1)
             .Add("gen0_collections", probe.gen0)
             .Add("gc_pause_ms_total", probe.gcPauseMs, 1)
@@ -135,6 +139,8 @@ internal static class AppScenario
         public bool done;
         public double allocatedPerFrame = double.NaN, cores = double.NaN, peakRssMb = double.NaN, rssMb = double.NaN, gcPauseMs = double.NaN;
         public int gen0;
+        public double overdraw, blendedLayers, opaqueLayers;
+        public int drawCalls;
         long _allocStart, _cpuStart, _wallStart, _lastPresent;
         int _gen0Start;
         bool _curtainSeen;
@@ -170,6 +176,13 @@ internal static class AppScenario
                 present.AddTicks(t.presentTicks);
                 draw.AddTicks(t.renderTicks + t.presentTicks);
                 frame.AddTicks(now - _lastPresent);
+                if (game.renderer is { } r)
+                {
+                    overdraw = Math.Max(overdraw, r.overdraw);
+                    drawCalls = Math.Max(drawCalls, r.drawCalls);
+                    blendedLayers = Math.Max(blendedLayers, r.blendedLayers);
+                    opaqueLayers = Math.Max(opaqueLayers, r.opaqueLayers);
+                }
                 if (presentedFrames == measureFrom + frames)
                 {
                     allocatedPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _allocStart) / frames;

@@ -26,9 +26,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "catalogue" && int.TryParse(args[3], out var killAt))
+            return CatalogueRun.Run(args[1], args[2], killAt);
         if (args.Length != 4 || !long.TryParse(args[1], out var first) || !long.TryParse(args[2], out var count) || !int.TryParse(args[3], out var keys) || keys < 1)
         {
-            Console.Error.WriteLine("usage: Brasshold.PrefsWriter FILE FIRST COUNT KEYS   (COUNT 0: until killed)");
+            Console.Error.WriteLine("usage: Brasshold.PrefsWriter FILE FIRST COUNT KEYS   (COUNT 0: until killed)\n" +
+                                    "       Brasshold.PrefsWriter catalogue FILE first-run|purchase KILL-AT");
             return 2;
         }
 

@@ -4,6 +4,7 @@ using Brasshold.Engine.Input;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Services;
 using Brasshold.Engine.UI;
+using Brasshold.Platform;
 
 namespace Brasshold.Testing;
 
@@ -27,14 +28,18 @@ public sealed class TestWorld : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         App = new TestApplication(language, _dataPath);
         Resources = new FolderResources(FolderResources.FindDefaultRoot());
+        // The world's platform services: recorders behind analytics and the native UI; the media
+        // fakes and the advert networks go in when a test first asks for them.
+        Services = new AppServices();
+        Services.native.analytics = new RecordingAnalytics();
+        Services.native.nativeUi = new RecordingNativeUi();
         Engine = new GameEngine(new EngineOptions
         {
-            log = Log, prefs = Prefs, application = App, resources = Resources,
+            log = Log, prefs = Prefs, application = App, resources = Resources, services = Services,
             // Shared between tests: the same drawings rasterise to the same pixels.
             spriteCacheDirectory = Path.Combine(Path.GetTempPath(), "brasshold-test-sprites"),
         });
         GameEngine.ResetStatics();
-        TestWorldNativeServices.Install();
         InputSystem.Install(Engine);
         Pointer = new TestPointer(this);
         Keys = new TestKeys(this);
@@ -47,6 +52,8 @@ public sealed class TestWorld : IDisposable
     public IPreferenceStore Prefs { get; }
     public TestApplication App { get; }
     public IResources Resources { get; }
+    /// <summary>The platform services this world's engine was made with.</summary>
+    public AppServices Services { get; }
     public string DataPath => _dataPath;
     public TestPointer Pointer { get; }
     public TestKeys Keys { get; }

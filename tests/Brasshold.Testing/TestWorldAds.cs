@@ -13,8 +13,8 @@ public static class TestWorldAds
         public FakeAdNetwork Ads => s_networks.GetValue(world, static w =>
         {
             var network = new FakeAdNetwork(w.Engine);
-            AdServices.mobileAds = network;
-            AdServices.videoAds = network;
+            w.Services.ads.mobileAds = network;
+            w.Services.ads.videoAds = network;
             return network;
         });
     }

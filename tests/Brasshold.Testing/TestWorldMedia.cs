@@ -11,14 +11,15 @@ public static class TestWorldMedia
     /// </summary>
     public static void Install(TestWorld world)
     {
-        MediaServices.gallery = new FakeGallery(Path.Combine(world.DataPath, "Pictures"));
-        MediaServices.shareSheet = new FakeShareSheet();
-        MediaServices.screenCapture = new FakeScreenCapture();
+        var media = world.Services.media;
+        media.gallery = new FakeGallery(Path.Combine(world.DataPath, "Pictures"));
+        media.shareSheet = new FakeShareSheet();
+        media.screenCapture = new FakeScreenCapture();
     }
 
     static void Ensure(TestWorld world)
     {
-        if (MediaServices.gallery is FakeGallery g && g.picturesFolder.StartsWith(world.DataPath, StringComparison.Ordinal)) return;
+        if (world.Services.media.gallery is FakeGallery g && g.picturesFolder.StartsWith(world.DataPath, StringComparison.Ordinal)) return;
         Install(world);
     }
 
@@ -46,7 +47,7 @@ public static class TestWorldMedia
             get
             {
                 Ensure(world);
-                return MediaServices.gallery as FakeGallery ?? throw new InvalidOperationException("This world's gallery was replaced.");
+                return world.Services.media.gallery as FakeGallery ?? throw new InvalidOperationException("This world's gallery was replaced.");
             }
         }
 
@@ -55,7 +56,7 @@ public static class TestWorldMedia
             get
             {
                 Ensure(world);
-                return MediaServices.shareSheet as FakeShareSheet ?? throw new InvalidOperationException("This world's share sheet was replaced.");
+                return world.Services.media.shareSheet as FakeShareSheet ?? throw new InvalidOperationException("This world's share sheet was replaced.");
             }
         }
 
@@ -64,7 +65,7 @@ public static class TestWorldMedia
             get
             {
                 Ensure(world);
-                return MediaServices.screenCapture as FakeScreenCapture ?? throw new InvalidOperationException("This world's screen capture was replaced.");
+                return world.Services.media.screenCapture as FakeScreenCapture ?? throw new InvalidOperationException("This world's screen capture was replaced.");
             }
         }
     }

@@ -24,7 +24,7 @@ public class DemoWindowTests
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_app_starts_draws_the_demo_and_exits_cleanly()
     {
         using var app = new AppProcess();
@@ -55,7 +55,7 @@ public class DemoWindowTests
         Assert.DoesNotContain("[error]", app.log);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("977,159@20", true)]    // the button (y counted from the bottom)
     [InlineData("977,561@20", false)]   // the same x, mirrored: the panel's upper half
     [InlineData("200,600@20", false)]   // the backdrop
@@ -70,7 +70,7 @@ public class DemoWindowTests
         Assert.Equal(clicked, app.log.Contains(DemoScene.ClickedMessage, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [WindowFact]
     public void An_unknown_start_scene_is_refused_with_exit_code_2()
     {
         using var app = new AppProcess();

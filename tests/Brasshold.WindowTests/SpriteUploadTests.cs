@@ -50,7 +50,7 @@ public class SpriteUploadTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Rasterised_sprite_draws_upright_with_its_colours_and_smooth_edges()
     {
         string path = Path.Combine(Path.GetTempPath(), $"brasshold-upload-{Guid.NewGuid():N}.svg");

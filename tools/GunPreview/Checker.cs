@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
+using Brasshold.Weapons;
 using SkiaSharp;
 
 namespace Brasshold.Tools.GunPreview;
@@ -14,9 +15,9 @@ internal static class Checker
     {
         var faults = new List<string>();
         var sprites = new List<string>();
-        foreach (var p in gun.Parts) sprites.Add(p.Sprite);
-        sprites.Add(gun.Bullet!.Live);
-        sprites.Add(gun.Bullet.Fired);
+        foreach (var p in gun.parts) sprites.Add(p.sprite);
+        sprites.Add(gun.bullet.live);
+        sprites.Add(gun.bullet.fired);
 
         foreach (string sprite in sprites)
         {
@@ -28,7 +29,7 @@ internal static class Checker
             }
             CheckMarkup(sprite, path, faults);
             // The fired case keeps the live cartridge's canvas so the two swap in place.
-            if (sprite == gun.Bullet.Fired)
+            if (sprite == gun.bullet.fired)
                 continue;
             try
             {
@@ -40,17 +41,17 @@ internal static class Checker
             }
         }
 
-        if (File.Exists(svgs.PathOf(gun.Bullet.Live)) && File.Exists(svgs.PathOf(gun.Bullet.Fired))
-            && svgs.SizeOf(gun.Bullet.Live) != svgs.SizeOf(gun.Bullet.Fired))
-            faults.Add($"{gun.Bullet.Fired}: must have the same size as {gun.Bullet.Live}");
+        if (File.Exists(svgs.PathOf(gun.bullet.live)) && File.Exists(svgs.PathOf(gun.bullet.fired))
+            && svgs.SizeOf(gun.bullet.live) != svgs.SizeOf(gun.bullet.fired))
+            faults.Add($"{gun.bullet.fired}: must have the same size as {gun.bullet.live}");
 
-        foreach (string sprite in new[] { gun.Bullet.Live, gun.Bullet.Fired })
+        foreach (string sprite in new[] { gun.bullet.live, gun.bullet.fired })
         {
             if (!File.Exists(svgs.PathOf(sprite))) continue;
             var size = svgs.SizeOf(sprite);
-            float w = size.Width / gun.PixelsPerUnit, h = size.Height / gun.PixelsPerUnit;
-            if (Math.Abs(w - gun.Bullet.Size[0]) > 0.02f * w || Math.Abs(h - gun.Bullet.Size[1]) > 0.02f * h)
-                faults.Add($"bullet.size: [{gun.Bullet.Size[0]}, {gun.Bullet.Size[1]}] but {sprite} is {w:0.###} x {h:0.###} units");
+            float w = size.Width / gun.pixelsPerUnit, h = size.Height / gun.pixelsPerUnit;
+            if (Math.Abs(w - gun.bullet.size.X) > 0.02f * w || Math.Abs(h - gun.bullet.size.Y) > 0.02f * h)
+                faults.Add($"bullet.size: [{gun.bullet.size.X}, {gun.bullet.size.Y}] but {sprite} is {w:0.###} x {h:0.###} units");
         }
         return faults;
     }

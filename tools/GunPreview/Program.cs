@@ -1,4 +1,6 @@
 using System.Globalization;
+using Brasshold.Data;
+using Brasshold.Weapons;
 using SkiaSharp;
 
 namespace Brasshold.Tools.GunPreview;
@@ -33,6 +35,11 @@ internal static class Program
             return Run(args);
         }
         catch (GunDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (DataAssetException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -136,7 +143,7 @@ internal static class Program
             string path = g.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? g : Path.Combine(assets, "guns", g + ".json");
             if (!File.Exists(path))
                 throw new GunDataException($"{path} does not exist");
-            definitions.Add(GunDefinition.Load(path));
+            definitions.Add(GunDefinition.LoadFile(path, path));
         }
 
         using var svgs = new SvgLibrary(assets);
@@ -152,7 +159,7 @@ internal static class Program
                 scene.Build();
                 images.Add(Renderer.Render(gun, scene, svgs, render));
             }
-            output ??= definitions.Count == 1 ? definitions[0].Id + ".png" : "sheet.png";
+            output ??= definitions.Count == 1 ? definitions[0].id + ".png" : "sheet.png";
             using var final = images.Count == 1 ? null : ContactSheet(images, columns, render.Background);
             Save(final ?? images[0], output);
             Console.WriteLine($"{output}: {(final ?? images[0]).Width} x {(final ?? images[0]).Height}");
@@ -173,11 +180,11 @@ internal static class Program
             var faults = Checker.Check(gun, svgs);
             if (faults.Count == 0)
             {
-                Console.WriteLine($"{gun.Id}: ok");
+                Console.WriteLine($"{gun.id}: ok");
                 continue;
             }
             bad++;
-            Console.WriteLine($"{gun.Id}:");
+            Console.WriteLine($"{gun.id}:");
             foreach (string f in faults)
                 Console.WriteLine("  " + f);
         }

@@ -1,3 +1,4 @@
+using Brasshold.Weapons;
 using SkiaSharp;
 
 namespace Brasshold.Tools.GunPreview;
@@ -29,7 +30,7 @@ internal static class Renderer
         var canvas = surface.Canvas;
         canvas.Clear(options.Background ?? SKColors.Transparent);
 
-        float pxPerSvgPx = s / gun.PixelsPerUnit;
+        float pxPerSvgPx = s / gun.pixelsPerUnit;
         foreach (var sprite in scene.Sprites)
         {
             using var image = svgs.Rasterise(sprite.SpritePath, pxPerSvgPx);
@@ -63,7 +64,7 @@ internal static class Renderer
         }
         if (options.Debug)
         {
-            foreach (var handle in gun.Handles)
+            foreach (var handle in gun.handles)
             {
                 foreach (var c in HandleCorners(scene, handle))
                     Add(c);
@@ -77,10 +78,10 @@ internal static class Renderer
         return new SKRect(minX - m, minY - m, maxX + m, maxY + m);
     }
 
-    private static SKPoint[] HandleCorners(Scene scene, HandleDefinition handle)
+    private static SKPoint[] HandleCorners(Scene scene, GunDefinition.Handle handle)
     {
-        var parent = scene.ParentWorld(handle.Parent);
-        float hx = handle.Size[0] / 2, hy = handle.Size[1] / 2, x = handle.Pos[0], y = handle.Pos[1];
+        var parent = scene.ParentWorld(handle.parent);
+        float hx = handle.size.X / 2, hy = handle.size.Y / 2, x = handle.pos.X, y = handle.pos.Y;
         return [parent.Apply(x - hx, y - hy), parent.Apply(x + hx, y - hy), parent.Apply(x + hx, y + hy), parent.Apply(x - hx, y + hy)];
     }
 
@@ -89,12 +90,12 @@ internal static class Renderer
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
 
-        foreach (var handle in gun.Handles)
+        foreach (var handle in gun.handles)
         {
-            var color = handle.Type switch
+            var color = handle.type switch
             {
-                "trigger" => new SKColor(0xE0, 0x30, 0x30),
-                "slider" => new SKColor(0x20, 0x80, 0xF0),
+                BoxClicker.TypeName.trigger => new SKColor(0xE0, 0x30, 0x30),
+                BoxClicker.TypeName.slider => new SKColor(0x20, 0x80, 0xF0),
                 _ => new SKColor(0x20, 0xB0, 0x40),
             };
             var corners = HandleCorners(scene, handle);
@@ -111,27 +112,28 @@ internal static class Renderer
         }
 
         // Part pivots (the local origins children and poses refer to).
-        foreach (var part in gun.Parts)
+        foreach (var part in gun.parts)
         {
-            var p = scene.WorldOf(part.Name);
+            var p = scene.WorldOf(part.name);
             var o = toOutput.Apply(p.Tx, p.Ty);
             fill.Color = new SKColor(0xFF, 0x00, 0xFF);
             canvas.DrawCircle(o, 4, fill);
         }
 
-        var chamber = gun.Chamber!;
-        var cw = scene.ParentWorld(chamber.Parent) * Affine.Translate(chamber.Pos[0], chamber.Pos[1]);
+        var chamber = gun.chamber;
+        var cw = scene.ParentWorld(chamber.parent) * Affine.Translate(chamber.pos.X, chamber.pos.Y);
         Cross(canvas, toOutput.Apply(cw.Tx, cw.Ty), new SKColor(0xFF, 0x90, 0x00), 10);
 
-        foreach (var (key, fx) in gun.Effects)
+        foreach (var (key, fx) in new[] { ("flash", gun.flash), ("puff", gun.puff) })
         {
-            var ew = scene.ParentWorld(fx.Parent) * Affine.Translate(fx.Pos[0], fx.Pos[1]);
+            if (fx is null) continue;
+            var ew = scene.ParentWorld(fx.parent) * Affine.Translate(fx.pos.X, fx.pos.Y);
             var c = toOutput.Apply(ew.Tx, ew.Ty);
             line.Color = key == "flash" ? new SKColor(0xFF, 0xD0, 0x00) : new SKColor(0x70, 0x70, 0x70);
             canvas.DrawCircle(c, 8, line);
             // Emission cone, about the gun's +x axis.
             float len = 40;
-            foreach (float a in fx.Angle)
+            foreach (float a in new[] { fx.angle.X, fx.angle.Y })
             {
                 double r = a * Math.PI / 180.0;
                 var d = ew.Apply((float)Math.Cos(r) * len / 100f, (float)Math.Sin(r) * len / 100f);

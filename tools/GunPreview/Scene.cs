@@ -1,22 +1,24 @@
+using System.Numerics;
+using Brasshold.Weapons;
 using SkiaSharp;
 
 namespace Brasshold.Tools.GunPreview;
 
-internal sealed record PlacedSprite(string Name, string SpritePath, int Order, int Sequence, Affine World, float WidthUnits, float HeightUnits, float[] Pivot)
+internal sealed record PlacedSprite(string Name, string SpritePath, int Order, int Sequence, Affine World, float WidthUnits, float HeightUnits, Vector2 Pivot)
 {
     // Sprite-local frame: origin at the pivot, y up, world units.
     public Affine SpriteToWorld(float svgWidthPx, float svgHeightPx)
     {
         float sx = WidthUnits / svgWidthPx, sy = HeightUnits / svgHeightPx;
         // SVG px (u right, v down) -> pivot-relative units.
-        var local = new Affine(sx, 0, 0, -sy, -Pivot[0] * WidthUnits, (1 - Pivot[1]) * HeightUnits);
+        var local = new Affine(sx, 0, 0, -sy, -Pivot.X * WidthUnits, (1 - Pivot.Y) * HeightUnits);
         return World * local;
     }
 
     public IEnumerable<SKPoint> Corners()
     {
-        float x0 = -Pivot[0] * WidthUnits, x1 = x0 + WidthUnits;
-        float y0 = -Pivot[1] * HeightUnits, y1 = y0 + HeightUnits;
+        float x0 = -Pivot.X * WidthUnits, x1 = x0 + WidthUnits;
+        float y0 = -Pivot.Y * HeightUnits, y1 = y0 + HeightUnits;
         yield return World.Apply(x0, y0);
         yield return World.Apply(x1, y0);
         yield return World.Apply(x1, y1);
@@ -32,10 +34,10 @@ internal sealed class PoseRequest
     public bool HideFakeBullet { get; set; }
     public HashSet<string> Hidden { get; } = new(StringComparer.Ordinal);
 
-    public float StateOf(PartDefinition part)
+    public float StateOf(GunDefinition.Part part)
     {
-        if (Overrides.TryGetValue(part.Name, out float byName)) return byName;
-        if (part.Move is not null && Overrides.TryGetValue(part.Move, out float byMove)) return byMove;
+        if (Overrides.TryGetValue(part.name, out float byName)) return byName;
+        if (part.move is { } move && Overrides.TryGetValue(move.ToString(), out float byMove)) return byMove;
         return DefaultState;
     }
 }
@@ -60,24 +62,24 @@ internal sealed class Scene
     public void Build()
     {
         int seq = 0;
-        foreach (var part in _gun.Parts)
+        foreach (var part in _gun.parts)
         {
-            var world = WorldOf(part.Name);
-            var size = _svgs.SizeOf(part.Sprite);
-            bool hidden = _pose.Hidden.Contains(part.Name) || (part.Move is not null && _pose.Hidden.Contains(part.Move))
-                || (_pose.HideFakeBullet && part.Name == _gun.FakeBullet);
+            var world = WorldOf(part.name);
+            var size = _svgs.SizeOf(part.sprite);
+            bool hidden = _pose.Hidden.Contains(part.name) || (part.move is { } move && _pose.Hidden.Contains(move.ToString()))
+                || (_pose.HideFakeBullet && part.name == _gun.fakeBullet);
             if (!hidden)
-                Sprites.Add(new PlacedSprite(part.Name, part.Sprite, part.Order, seq, world, size.Width / _gun.PixelsPerUnit, size.Height / _gun.PixelsPerUnit, part.Pivot));
+                Sprites.Add(new PlacedSprite(part.name, part.sprite, part.order, seq, world, size.Width / _gun.pixelsPerUnit, size.Height / _gun.pixelsPerUnit, part.pivot));
             seq++;
         }
 
-        var bullet = _gun.Bullet!;
-        string? sprite = _pose.BulletView switch { "live" => bullet.Live, "fired" => bullet.Fired, _ => null };
+        var bullet = _gun.bullet;
+        string? sprite = _pose.BulletView switch { "live" => bullet.live, "fired" => bullet.fired, _ => null };
         if (sprite is not null && !_pose.Hidden.Contains("bullet"))
         {
-            var chamber = _gun.Chamber!;
-            var world = ParentWorld(chamber.Parent) * Affine.Translate(chamber.Pos[0], chamber.Pos[1]) * Affine.Rotate(chamber.Rot);
-            Sprites.Add(new PlacedSprite("bullet", sprite, bullet.Order, seq, world, bullet.Size[0], bullet.Size[1], bullet.Pivot));
+            var chamber = _gun.chamber;
+            var world = ParentWorld(chamber.parent) * Affine.Translate(chamber.pos.X, chamber.pos.Y) * Affine.Rotate(chamber.rot);
+            Sprites.Add(new PlacedSprite("bullet", sprite, bullet.order, seq, world, bullet.size.X, bullet.size.Y, bullet.pivot));
         }
 
         // Higher order on top; equal orders keep file order.
@@ -92,19 +94,19 @@ internal sealed class Scene
             return cached;
         var part = _gun.FindPart(partName) ?? throw new GunDataException($"no part named \"{partName}\"");
         var (x, y, rot) = LocalPose(part);
-        var world = ParentWorld(part.Parent) * Affine.Translate(x, y) * Affine.Rotate(rot);
+        var world = ParentWorld(part.parent) * Affine.Translate(x, y) * Affine.Rotate(rot);
         _worlds[partName] = world;
         return world;
     }
 
-    public (float X, float Y, float Rot) LocalPose(PartDefinition part)
+    public (float X, float Y, float Rot) LocalPose(GunDefinition.Part part)
     {
-        if (part.Move is null || part.Far is null)
-            return (part.Pos[0], part.Pos[1], part.Rot);
+        if (part.move is null || part.far is null)
+            return (part.pos.X, part.pos.Y, part.rot);
         float t = Math.Clamp(_pose.StateOf(part), 0f, 1f);
-        float x = part.Pos[0] + (part.Far.Pos[0] - part.Pos[0]) * t;
-        float y = part.Pos[1] + (part.Far.Pos[1] - part.Pos[1]) * t;
-        return (x, y, Nlerp(part.Rot, part.Far.Rot, t));
+        float x = part.pos.X + (part.far.pos.X - part.pos.X) * t;
+        float y = part.pos.Y + (part.far.pos.Y - part.pos.Y) * t;
+        return (x, y, Nlerp(part.rot, part.far.rot, t));
     }
 
     // Normalised lerp of the two z-rotations as quaternions, which is what the runtime does.

@@ -69,12 +69,35 @@ public sealed class Sprite
     /// <summary>Keep the CPU pixels once the GPU has its copy: a hit-test mask reads them.</summary>
     public bool keepPixels;
 
+    /// <summary>False for a picture only drawn at its own pixel size (a window-sized background): it needs no smaller copies.</summary>
+    public bool mipmaps = true;
+
+    /// <summary>
+    /// Pixel size of a backdrop (a picture made at the window's size, drawn 1:1), as last asked
+    /// for; zero for any other sprite.
+    /// </summary>
+    public (int width, int height) backdropPixels { get; internal set; }
+
+    public bool isBackdrop { get; internal set; }
+
+    internal int generation => Volatile.Read(ref _generation);
+
+    /// <summary>
+    /// Makes the pixels of a requested on-demand sprite again (a backdrop for a new window size);
+    /// the current ones stay up until the new ones are in.
+    /// </summary>
+    public void Refit()
+    {
+        if (_rasterize == null || !_requested) return;
+        _rasterize(this, Interlocked.Increment(ref _generation));
+    }
+
     /// <summary>Starts the raster of a sprite made on demand, unless it is under way or done; any other sprite loads by itself.</summary>
     public void Request()
     {
         if (_rasterize == null || _requested) return;
         _requested = true;
-        _rasterize(this, ++_generation);
+        _rasterize(this, Interlocked.Increment(ref _generation));
     }
 
     /// <summary>
@@ -85,7 +108,7 @@ public sealed class Sprite
     {
         if (_rasterize == null || !_requested) return;
         _requested = false;
-        _generation++;
+        Interlocked.Increment(ref _generation);
         if (!isLoaded) return;
         _texture = StandIn(name);
         _rect = new Rect(0, 0, 1, 1);

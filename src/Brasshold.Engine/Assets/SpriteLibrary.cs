@@ -84,6 +84,44 @@ public sealed class SpriteLibrary
         Shared(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), 1, onDemand: true);
 
     /// <summary>
+    /// A window-sized picture made on demand like <see cref="LoadOnDemand"/>: <paramref name="under"/>,
+    /// the drawing at <paramref name="path"/> (none when null) covering it, and
+    /// <paramref name="overlay"/> stretched over both at <paramref name="overlayAlpha"/>, baked into
+    /// one opaque raster of <paramref name="pixelSize"/> (read when the raster is queued) without
+    /// smaller copies, to be drawn 1:1. <see cref="Sprite.Refit"/> makes it again for a new size.
+    /// Its layout size is the drawing's (the window's when there is none).
+    /// </summary>
+    public Sprite LoadBackdrop(string? path, string? overlay, float overlayAlpha, Color under, Func<(int width, int height)> pixelSize)
+    {
+        var key = string.Create(CultureInfo.InvariantCulture, $"backdrop|{path}|{overlay}|{overlayAlpha}|{under}");
+        if (_sprites.TryGetValue(key, out var known)) return known;
+        var picture = path == null ? null : ResolveOrWarn(path);
+        var over = overlay == null ? null : ResolveOrWarn(overlay);
+        var (w, h) = pixelSize();
+        var size = picture != null ? ReadSize(picture) : new Vector2(Math.Max(1, w), Math.Max(1, h));
+        var name = path ?? overlay ?? "backdrop";
+        var sprite = Sprite.Pending(name, size, new Vector2(0.5f, 0.5f), 100, default, (s, generation) =>
+        {
+            var (pw, ph) = pixelSize();
+            pw = Math.Max(1, pw);
+            ph = Math.Max(1, ph);
+            s.backdropPixels = (pw, ph);
+            QueueRaster(s, generation, () => _rasterizer.RasterizeBackdrop(picture, over, overlayAlpha, under, pw, ph));
+        });
+        sprite.isBackdrop = true;
+        sprite.mipmaps = false;
+        _sprites[key] = sprite;
+        return sprite;
+    }
+
+    string? ResolveOrWarn(string path)
+    {
+        var file = _resources.Resolve("sprites/" + path, ".svg");
+        if (file == null && _missing.Add(path)) _log.Warning($"Sprite '{path}' is missing (no assets/sprites/{path}.svg); the backdrop goes without it.");
+        return file;
+    }
+
+    /// <summary>
     /// A sprite of its own, rasterised anew (from the disk cache, as a rule) and not kept here: its
     /// pixels and GPU copy go once its last user lets it go. For big pictures shown now and then,
     /// such as a full-window advert, that would otherwise stay resident for the whole run.
@@ -122,6 +160,27 @@ public sealed class SpriteLibrary
         var pixelScale = density * scale;
         // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
         var task = Task.Run(() => RasterizeAsync(sprite, file, pixelScale, generation));
+        lock (_pending) _pending.Add(task);
+    }
+
+    void QueueRaster(Sprite sprite, int generation, Func<SpriteImage> raster)
+    {
+        var task = Task.Run(async () =>
+        {
+            await _rasterSlots.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                // A size asked for again since (a window being dragged larger) is not made at all.
+                if (sprite.generation != generation) return;
+                var image = raster();
+                image.mayReleasePixels = !image.IsPlaceholder;
+                _done.Enqueue((sprite, image, generation));
+            }
+            finally
+            {
+                _rasterSlots.Release();
+            }
+        });
         lock (_pending) _pending.Add(task);
     }
 

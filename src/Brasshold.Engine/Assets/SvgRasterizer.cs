@@ -103,6 +103,96 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
+    /// One opaque <paramref name="width"/> x <paramref name="height"/> picture of a whole backdrop:
+    /// <paramref name="under"/>, then <paramref name="picturePath"/> scaled to cover it (centred, the
+    /// overflow cut off), then <paramref name="overlayPath"/> stretched over it at
+    /// <paramref name="overlayAlpha"/>. Drawn 1:1 in a window of that size, it costs one layer where
+    /// the three drawn apart cost three, two of them scaled and blended. Either drawing may be null.
+    /// </summary>
+    public SpriteImage RasterizeBackdrop(string? picturePath, string? overlayPath, float overlayAlpha, Color under, int width, int height)
+    {
+        ClampSize(picturePath ?? overlayPath ?? "backdrop", ref width, ref height);
+        string name = "backdrop:" + NameOf(picturePath ?? "") + "+" + NameOf(overlayPath ?? "");
+        byte[] picture = [], overlay = [];
+        if (picturePath != null && !TryReadFile(picturePath, out picture)) picturePath = null;
+        if (overlayPath != null && !TryReadFile(overlayPath, out overlay)) overlayPath = null;
+        var key = BackdropKey(picture, overlay, overlayAlpha, under, width, height);
+        if (TryReadCachedPixels(key, width, height, out var cached)) return new SpriteImage(name, width, height, cached);
+        using var parsedPicture = picturePath != null ? Parse(picturePath, picture) : null;
+        using var parsedOverlay = overlayPath != null ? Parse(overlayPath, overlay) : null;
+        byte[] pixels;
+        try
+        {
+            pixels = RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report(picturePath ?? overlayPath ?? name, $"could not be rasterised as a {width}x{height} backdrop ({e.Message})");
+            return SpriteImage.CreatePlaceholder(name, width, height);
+        }
+        if (cache is not null)
+        {
+            Interlocked.Increment(ref cacheMisses);
+            TryCacheWrite(() => cache.WritePixels(cache.PixelsPath(PixelsKey(key, width, height)), width, height, pixels));
+        }
+        return new SpriteImage(name, width, height, pixels);
+    }
+
+    static byte[] BackdropKey(byte[] picture, byte[] overlay, float overlayAlpha, Color under, int w, int h)
+    {
+        Span<byte> material = stackalloc byte[32 + 32 + 20 + 4];
+        SHA256.HashData(picture, material[..32]);
+        SHA256.HashData(overlay, material[32..64]);
+        BinaryPrimitives.WriteSingleLittleEndian(material[64..], overlayAlpha);
+        BinaryPrimitives.WriteSingleLittleEndian(material[68..], under.r);
+        BinaryPrimitives.WriteSingleLittleEndian(material[72..], under.g);
+        BinaryPrimitives.WriteSingleLittleEndian(material[76..], under.b);
+        BinaryPrimitives.WriteSingleLittleEndian(material[80..], under.a);
+        BinaryPrimitives.WriteInt32LittleEndian(material[84..], 0x42414B44); // backdrop entry
+        return SHA256.HashData(material);
+    }
+
+    static unsafe byte[] RenderBackdrop(ParsedSvg? picture, ParsedSvg? overlay, float overlayAlpha, Color under, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
+        fixed (byte* d = pixels)
+        {
+            using var surface = SKSurface.Create(info, (IntPtr)d, w * 4)
+                ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface.");
+            var canvas = surface.Canvas;
+            canvas.Clear(new SKColor(ToByte(under.r), ToByte(under.g), ToByte(under.b), 255));
+            if (picture != null)
+            {
+                var b = picture.Bounds;
+                var k = MathF.Max(w / b.Width, h / b.Height);
+                canvas.Save();
+                canvas.Translate((w - b.Width * k) / 2, (h - b.Height * k) / 2);
+                canvas.Scale(k);
+                canvas.Translate(-b.Left, -b.Top);
+                canvas.DrawPicture(picture.Picture);
+                canvas.Restore();
+            }
+            if (overlay != null && overlayAlpha > 0)
+            {
+                var b = overlay.Bounds;
+                using var paint = new SKPaint { Color = new SKColor(255, 255, 255, ToByte(overlayAlpha)) };
+                canvas.Save();
+                canvas.Scale(w / b.Width, h / b.Height);
+                canvas.Translate(-b.Left, -b.Top);
+                canvas.DrawPicture(overlay.Picture, paint);
+                canvas.Restore();
+            }
+            canvas.Flush();
+        }
+        // Opaque throughout, so premultiplied and straight are the same bytes.
+        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return pixels;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+
+    /// <summary>
     /// The drawing's own size in SVG user units: its width and height, else its viewBox. False (and one
     /// warning) when the file cannot be read or parsed.
     /// </summary>

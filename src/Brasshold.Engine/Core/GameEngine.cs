@@ -56,6 +56,7 @@ public sealed class GameEngine : IDisposable
         Prefs = options.prefs;
         App = options.application;
         Resources = options.resources;
+        Services = options.services;
         mainThread = Environment.CurrentManagedThreadId;
         s_current = this;
         Lifecycle = new Lifecycle(this);
@@ -100,6 +101,8 @@ public sealed class GameEngine : IDisposable
     public IPreferenceStore Prefs { get; }
     public IApplication App { get; }
     public IResources Resources { get; }
+    /// <summary>The app's platform services as handed over at creation; none in a bare engine.</summary>
+    public IEngineServices? Services { get; }
     public SceneManager Scenes { get; }
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -301,4 +304,7 @@ public sealed class EngineOptions
 
     /// <summary>Where rasterised sprites are kept between runs; none keeps nothing.</summary>
     public string? spriteCacheDirectory { get; init; }
+
+    /// <summary>The app's platform services; built by the host (or the test world) in one place.</summary>
+    public IEngineServices? services { get; init; }
 }

@@ -14,4 +14,7 @@ public static class PreferenceStore
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
+
+    /// <summary>Changes that commit together: <c>using var t = PreferenceStore.BeginTransaction(); …; t.Commit();</c></summary>
+    public static Preferences.IPreferenceTransaction BeginTransaction() => S.BeginTransaction();
 }

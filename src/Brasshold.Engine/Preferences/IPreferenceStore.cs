@@ -2,7 +2,8 @@ namespace Brasshold.Engine.Preferences;
 
 /// <summary>
 /// Persistent key-value store. A key holds one type at a time; reading it as another type gives the
-/// default. Every set is committed before it returns.
+/// default. Every set is committed before it returns, except inside a transaction, whose changes
+/// commit together.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -15,4 +16,7 @@ public interface IPreferenceStore : IDisposable
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>Starts changes that commit together (<see cref="IPreferenceTransaction"/>).</summary>
+    IPreferenceTransaction BeginTransaction();
 }

@@ -8,6 +8,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+    private readonly PreferenceBatch _batch = new();
 
     public int GetInt(string key, int defaultValue = 0) => Get(key).AsInt(defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => Get(key).AsFloat(defaultValue);
@@ -27,12 +28,35 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) _values.Remove(key);
+        Set(key, PreferenceValue.None);
     }
 
     public void DeleteAll()
     {
-        lock (_gate) _values.Clear();
+        lock (_gate)
+        {
+            if (_batch.Open) _batch.Clear();
+            else _values.Clear();
+        }
+    }
+
+    public IPreferenceTransaction BeginTransaction()
+    {
+        lock (_gate) _batch.Begin();
+        return new PreferenceTransaction(End);
+    }
+
+    private void End(bool committed)
+    {
+        lock (_gate)
+        {
+            if (_batch.End(committed))
+            {
+                if (_batch.DeleteAll) _values.Clear();
+                foreach (var (key, value) in _batch.Values) Put(key, value);
+            }
+            if (!_batch.Open) _batch.Reset();
+        }
     }
 
     public void Dispose()
@@ -42,12 +66,26 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     internal PreferenceValue Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var value) ? value : PreferenceValue.None;
+        lock (_gate)
+        {
+            if (_batch.Open && _batch.TryGet(key, out var batched)) return batched;
+            return _values.TryGetValue(key, out var value) ? value : PreferenceValue.None;
+        }
     }
 
     internal void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) _values[key] = value;
+        lock (_gate)
+        {
+            if (_batch.Open) _batch.Set(key, value);
+            else Put(key, value);
+        }
+    }
+
+    private void Put(string key, PreferenceValue value)
+    {
+        if (value.Exists) _values[key] = value;
+        else _values.Remove(key);
     }
 }

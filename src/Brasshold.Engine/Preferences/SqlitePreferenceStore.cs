@@ -38,6 +38,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
     private SqliteCommand? _deleteAll;
+    private SqliteCommand? _begin;
+    private SqliteCommand? _commit;
+    private SqliteCommand? _rollback;
     private SqliteParameter? _selectKey;
     private SqliteParameter? _upsertKey;
     private SqliteParameter? _upsertType;
@@ -46,9 +49,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     // Set when the file could not be used at all: everything lives here for the run.
     private MemoryPreferenceStore? _fallback;
+    private bool _changedInMemory;
 
     // Changes the database refused (full disk, I/O error); they shadow the file until written.
     private readonly Dictionary<string, PreferenceValue> _pending = new(StringComparer.Ordinal);
+    private readonly PreferenceBatch _batch = new();
     private bool _pendingDeleteAll;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _disposed;
@@ -103,15 +108,58 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batch.Open)
+            {
+                _batch.Clear();
+                return;
+            }
             if (_fallback != null)
             {
+                _changedInMemory = true;
                 _fallback.DeleteAll();
                 return;
             }
 
             _pending.Clear();
-            _pendingDeleteAll = false;
-            if (!TryDeleteAll()) _pendingDeleteAll = true;
+            _pendingDeleteAll = true;
+            TryFlush();
+        }
+    }
+
+    public IPreferenceTransaction BeginTransaction()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _batch.Begin();
+        }
+        return new PreferenceTransaction(EndTransaction);
+    }
+
+    private void EndTransaction(bool committed)
+    {
+        lock (_gate)
+        {
+            if (_batch.End(committed) && !_disposed)
+            {
+                if (_fallback != null)
+                {
+                    _changedInMemory = true;
+                    if (_batch.DeleteAll) _fallback.DeleteAll();
+                    foreach (var (key, value) in _batch.Values) _fallback.Set(key, value);
+                }
+                else
+                {
+                    if (_batch.DeleteAll)
+                    {
+                        _pending.Clear();
+                        _pendingDeleteAll = true;
+                    }
+                    foreach (var (key, value) in _batch.Values) _pending[key] = value;
+                    TryFlush();
+                }
+            }
+            if (!_batch.Open) _batch.Reset();
         }
     }
 
@@ -126,6 +174,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>True while changes the database refused are held in memory only.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return _fallback != null ? _changedInMemory : HasPending; }
+    }
+
     private bool HasPending => _pendingDeleteAll || _pending.Count > 0;
 
     private PreferenceValue Read(string key)
@@ -134,6 +188,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batch.Open && _batch.TryGet(key, out var batched)) return batched;
             if (_fallback != null) return _fallback.Get(key);
             if (_pending.TryGetValue(key, out var pending)) return pending;
             if (_pendingDeleteAll) return PreferenceValue.None;
@@ -158,88 +213,110 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batch.Open)
+            {
+                _batch.Set(key, value);
+                return;
+            }
             if (_fallback != null)
             {
-                if (value.Exists) _fallback.Set(key, value);
-                else _fallback.DeleteKey(key);
+                _changedInMemory = true;
+                _fallback.Set(key, value);
                 return;
             }
 
-            // Older refused changes go first, so the file never ends up with them applied out of order.
-            if (HasPending && !TryFlush())
-            {
-                _pending[key] = value;
-                return;
-            }
-
-            if (!TryStore(key, value)) _pending[key] = value;
+            // Older refused changes go with this one, in one commit, so none lands out of order.
+            _pending[key] = value;
+            TryFlush();
         }
     }
 
+    /// <summary>
+    /// Writes every held change in one commit; on failure nothing of it lands and all of it stays
+    /// held for the next attempt (the next change, or closing).
+    /// </summary>
     private bool TryFlush()
     {
-        if (_pendingDeleteAll)
-        {
-            if (!TryDeleteAll()) return false;
-            _pendingDeleteAll = false;
-        }
-
-        if (_pending.Count == 0) return true;
-        foreach (var (key, value) in _pending.ToArray())
-        {
-            if (!TryStore(key, value)) return false;
-            _pending.Remove(key);
-        }
-
-        return true;
-    }
-
-    private bool TryStore(string key, PreferenceValue value)
-    {
+        if (!HasPending) return true;
+        var together = _pendingDeleteAll || _pending.Count > 1;
+        var began = false;
         try
         {
-            if (!value.Exists)
+            if (together)
             {
-                _deleteKey!.Value = key;
-                _delete!.ExecuteNonQuery();
-                return true;
+                _begin!.ExecuteNonQuery();
+                began = true;
+                Written();
+            }
+            if (_pendingDeleteAll)
+            {
+                _deleteAll!.ExecuteNonQuery();
+                Written();
+            }
+            foreach (var (key, value) in _pending)
+            {
+                Store(key, value);
+                Written();
+            }
+            if (began)
+            {
+                _commit!.ExecuteNonQuery();
+                began = false;
+                Written();
             }
 
-            _upsertKey!.Value = key;
-            _upsertType!.Value = (int)value.Kind;
-            _upsertValue!.Value = value.Kind switch
-            {
-                PreferenceKind.Int => value.Int,
-                // REAL holds a double, and float -> double -> float is exact. SQLite cannot hold NaN,
-                // so a float NULL stands for it.
-                PreferenceKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-                _ => value.String!,
-            };
-            _upsert!.ExecuteNonQuery();
+            _pending.Clear();
+            _pendingDeleteAll = false;
             return true;
         }
         catch (Exception e) when (IsDatabaseFailure(e))
         {
-            var what = value.Exists ? "save" : "delete";
-            Report(what, e,
-                $"Could not {what} preference '{key}' in {_path} ({OneLine(e.Message)}); keeping the change in memory for this run. Further failures of this kind are not logged.");
+            if (began) RollBack();
+            var keys = _pending.Count == 1 ? $"preference '{_pending.Keys.First()}'" : $"{_pending.Count} preferences";
+            if (_pendingDeleteAll) keys = "the deletion of all preferences" + (_pending.Count > 0 ? " and " + keys : "");
+            Report(_pendingDeleteAll ? "delete-all" : "save", e,
+                $"Could not save {keys} in {_path} ({OneLine(e.Message)}); keeping the changes in memory and trying again with the next change. Further failures of this kind are not logged.");
             return false;
         }
     }
 
-    private bool TryDeleteAll()
+    private void RollBack()
     {
         try
         {
-            _deleteAll!.ExecuteNonQuery();
-            return true;
+            _rollback!.ExecuteNonQuery();
         }
         catch (Exception e) when (IsDatabaseFailure(e))
         {
-            Report("delete-all", e,
-                $"Could not delete all preferences in {_path} ({OneLine(e.Message)}); keeping the change in memory for this run. Further failures of this kind are not logged.");
-            return false;
+            // SQLite rolls a failed transaction back itself on most errors.
         }
+    }
+
+    /// <summary>Called after each statement that changes the file; the crash tests stop the process here.</summary>
+    internal Action? AfterWrite { get; set; }
+
+    private void Written() => AfterWrite?.Invoke();
+
+    private void Store(string key, PreferenceValue value)
+    {
+        if (!value.Exists)
+        {
+            _deleteKey!.Value = key;
+            _delete!.ExecuteNonQuery();
+            return;
+        }
+
+        _upsertKey!.Value = key;
+        _upsertType!.Value = (int)value.Kind;
+        _upsertValue!.Value = value.Kind switch
+        {
+            PreferenceKind.Int => value.Int,
+            // REAL holds a double, and float -> double -> float is exact. SQLite cannot hold NaN,
+            // so a float NULL stands for it.
+            PreferenceKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+            _ => value.String!,
+        };
+        _upsert!.ExecuteNonQuery();
     }
 
     private static PreferenceValue Decode(SqliteDataReader reader)
@@ -468,6 +545,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _delete = Prepare(DeleteSql);
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _deleteAll = Prepare(DeleteAllSql);
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
     }
 
     private SqliteCommand Prepare(string sql)
@@ -498,7 +578,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
-        _select = _upsert = _delete = _deleteAll = null;
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _rollback?.Dispose();
+        _select = _upsert = _delete = _deleteAll = _begin = _commit = _rollback = null;
         _selectKey = _upsertKey = _upsertType = _upsertValue = _deleteKey = null;
         _connection?.Dispose();
         _connection = null;

@@ -132,7 +132,7 @@ public class AdmobController : Component
         RequestBanner();
         RequestInterstitial();
 
-        rewardBasedVideo = AdServices.mobileAds.rewardBasedVideo;
+        rewardBasedVideo = AppServices.current.ads.mobileAds.rewardBasedVideo;
         rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
         rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
@@ -170,7 +170,7 @@ public class AdmobController : Component
     {
         // One banner at a time: a second request replaces the first rather than stacking.
         bannerView?.Destroy();
-        bannerView = AdServices.mobileAds.CreateBanner(bannerId, AdSize.SmartBanner, AdPosition.Bottom);
+        bannerView = AppServices.current.ads.mobileAds.CreateBanner(bannerId, AdSize.SmartBanner, AdPosition.Bottom);
         bannerView.LoadAd(adRequest);
     }
 
@@ -203,7 +203,7 @@ public class AdmobController : Component
 
     void RequestInterstitial()
     {
-        interstitial = AdServices.mobileAds.CreateInterstitial(interId);
+        interstitial = AppServices.current.ads.mobileAds.CreateInterstitial(interId);
         interstitial.OnAdClosed += HandleAdClosed;
         interstitial.LoadAd(adRequest);
     }

@@ -127,7 +127,7 @@ public class ZAdsPopup : Component
             return;
         }
 
-        var video = AdServices.videoAds;
+        var video = AppServices.current.ads.videoAds;
         if (!testMode && video.IsReady(vidadPlacement))
         {
             getResultVidad.Take(1).Where(static r => r == VideoShowResult.Finished)
@@ -155,14 +155,16 @@ public class ZAdsPopup : Component
 
     protected override void Awake()
     {
+        InputLayers.Register(this, InputLayers.Layer.Dialog, static c => ((ZAdsPopup)c)._open);
         if (yesButton is { IsAlive: true } yes) yes.onClick.Subscribe(this, static (_, p) => p.BtnYes()).AddTo(this);
         if (noButton is { IsAlive: true } no) no.onClick.Subscribe(this, static (_, p) => p.BtnNo()).AddTo(this);
     }
 
     protected override void Update()
     {
-        // While a video plays the back key is the video's: on a phone the popup never sees it.
-        if (!_waitingForVideo && Input.GetBackDown()) Close();
+        // While a video plays the back key is the video's: the popup keeps it from the screen
+        // underneath but does not close.
+        if (InputLayers.BackDown(this) && !_waitingForVideo) Close();
     }
 
     protected override void OnDisable()

@@ -53,24 +53,34 @@ public class Setting : Component
     public void Init()
     {
         LoadProgress();
-        coin.Value = PreferenceStore.GetInt(CoinKey, 0);
+        var stored = PreferenceStore.GetInt(CoinKey, 0);
+        if (stored < 0)
+        {
+            // A hand-edited or damaged file; a debt would make every price unreachable.
+            GameEngine.Require().Log.Warning($"Stored coin balance {stored} is negative; it reads as 0.");
+            PreferenceStore.SetInt(CoinKey, 0);
+            stored = 0;
+        }
+        coin.Value = stored;
         // One saver per instance is enough: every change, whoever makes it, goes to the store.
         _coinSaving ??= coin.Subscribe(static v => PreferenceStore.SetInt(CoinKey, v)).AddTo(this);
         choose = PreferenceStore.GetInt(ChooseKey, 0);
     }
 
-    /// <summary>Once per installation: locks every item that is not free and starts the balance at 0.</summary>
+    /// <summary>
+    /// Once per installation: locks every item that is not free and starts the balance at 0. All of
+    /// it is one commit with "version" written last: an absent lock key counts as open, so a first
+    /// run stopped half-way must not look finished.
+    /// </summary>
     public void LoadProgress()
     {
         if (PreferenceStore.HasKey(VersionKey)) return;
-        PreferenceStore.SetInt(VersionKey, 0);
+        using var change = PreferenceStore.BeginTransaction();
         PreferenceStore.SetInt(CoinKey, 0);
-        if (db == null)
-        {
-            GameEngine.Require().Log.Error($"Setting '{name}' has no DataBase; no item is locked.");
-            return;
-        }
-        foreach (var e in db.lockIdList) PreferenceStore.SetInt(e.idLockItem, e.cost != DataBase.CostFree ? 1 : 0);
+        if (db == null) GameEngine.Require().Log.Error($"Setting '{name}' has no DataBase; no item is locked.");
+        else foreach (var e in db.lockIdList) PreferenceStore.SetInt(e.idLockItem, e.cost != DataBase.CostFree ? 1 : 0);
+        PreferenceStore.SetInt(VersionKey, 0);
+        change.Commit();
     }
 
     /// <summary>The key of an item that is locked per gun, type and number: "1_0_3", "-1_0_3".</summary>

@@ -121,16 +121,22 @@ public class ZButtonLock : ZButton
             passed.OnNext(this);
             return;
         }
+        using var change = PreferenceStore.BeginTransaction();
         StoreOpen();
         numLock.Value = Open;
+        change.Commit();
     }
 
+    // The coins, the item and whatever the buyers open with it (a carousel board) land in one
+    // commit: a purchase stopped half-way must neither cost coins for nothing nor open for free.
     void Bought()
     {
+        using var change = PreferenceStore.BeginTransaction();
         Setting.Inst!.coin.Value -= cost;
         StoreOpen();
         numLock.Value = Open;
         bought.OnNext(nameObject);
+        change.Commit();
     }
 
     void StoreOpen()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasshold.Engine;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.Reactive;
 using Brasshold.Engine.UI;
 using R3;
@@ -44,6 +45,9 @@ public class PolicyAccept : Component
         }
         var dialog = Instantiate(policyTemplate, path);
         _dialog = dialog;
+        // Nothing to do with the back key but keep it from the screen underneath, whose exit
+        // dialog would otherwise wait behind the gate.
+        InputLayers.Register(this, InputLayers.Layer.Dialog, static c => ((PolicyAccept)c)._dialog is { IsAlive: true });
         var t = dialog.transform;
         t.localPosition = Vector3.Zero;
         t.localRotation = Quaternion.Identity;

@@ -62,8 +62,16 @@ public static class ZPreferences
         cell.Value = PreferenceStore.GetInt(key, defaultValue ? 1 : 0) > 0;
         cell.Subscribe((key, afterWrite), static (on, s) =>
         {
+            if (s.afterWrite == null)
+            {
+                PreferenceStore.SetInt(s.key, on ? 1 : 0);
+                return;
+            }
+            // Camera on and light off (or the reverse) are one change on disk.
+            using var change = PreferenceStore.BeginTransaction();
             PreferenceStore.SetInt(s.key, on ? 1 : 0);
-            s.afterWrite?.Invoke();
+            s.afterWrite();
+            change.Commit();
         });
     }
 }

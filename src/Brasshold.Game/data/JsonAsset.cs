@@ -171,6 +171,9 @@ public sealed class JsonAsset : IDisposable
         /// <summary>A fault in this node's own value, for checks beyond its type (ranges, known names).</summary>
         public DataAssetException Invalid(string fault) => Fault(path, fault);
 
+        /// <summary>A fault in a field of this object, present or not ("handles[0].sendUp").</summary>
+        public DataAssetException InvalidField(string name, string fault) => Fault(Sub(name), fault);
+
         static string Describe(JsonElement e) => e.ValueKind switch
         {
             JsonValueKind.String => $"\"{Truncate(e.GetString()!)}\"",

@@ -1,45 +1,36 @@
-using Brasshold.Engine;
-
 namespace Brasshold.Platform;
 
 /// <summary>
-/// Where the app finds the advertising networks and the app SDK. The host installs the real ones
-/// at start-up; until then, and after every engine reset, each is a stand-in with no fill (no
-/// advert ever loads, nothing is ever raised) and an app SDK that answers "available".
+/// The advertising networks and the app SDK (one part of <see cref="AppServices"/>). Until the host
+/// puts in the real ones each is a stand-in with no fill (no advert ever loads, nothing is ever
+/// raised) and an app SDK that answers "available"; null puts the stand-in back.
 /// </summary>
-public static class AdServices
+public sealed class AdServices
 {
     static readonly IMobileAds s_noMobileAds = new NoMobileAds();
     static readonly IVideoAds s_noVideoAds = new NoVideoAds();
     static readonly IAppSdk s_availableAppSdk = new AvailableAppSdk();
 
-    static IMobileAds s_mobileAds = s_noMobileAds;
-    static IVideoAds s_videoAds = s_noVideoAds;
-    static IAppSdk s_appSdk = s_availableAppSdk;
+    IMobileAds _mobileAds = s_noMobileAds;
+    IVideoAds _videoAds = s_noVideoAds;
+    IAppSdk _appSdk = s_availableAppSdk;
 
-    static AdServices() => GameEngine.RegisterStaticReset(static () =>
+    public IMobileAds mobileAds
     {
-        s_mobileAds = s_noMobileAds;
-        s_videoAds = s_noVideoAds;
-        s_appSdk = s_availableAppSdk;
-    });
-
-    public static IMobileAds mobileAds
-    {
-        get => s_mobileAds;
-        set => s_mobileAds = value ?? s_noMobileAds;
+        get => _mobileAds;
+        set => _mobileAds = value ?? s_noMobileAds;
     }
 
-    public static IVideoAds videoAds
+    public IVideoAds videoAds
     {
-        get => s_videoAds;
-        set => s_videoAds = value ?? s_noVideoAds;
+        get => _videoAds;
+        set => _videoAds = value ?? s_noVideoAds;
     }
 
-    public static IAppSdk appSdk
+    public IAppSdk appSdk
     {
-        get => s_appSdk;
-        set => s_appSdk = value ?? s_availableAppSdk;
+        get => _appSdk;
+        set => _appSdk = value ?? s_availableAppSdk;
     }
 
     sealed class NoMobileAds : IMobileAds

@@ -1,5 +1,3 @@
-using Brasshold.Engine;
-
 namespace Brasshold.Platform;
 
 /// <summary>Buzzes the device; the desktop answers with a short camera shake or a gamepad rumble.</summary>
@@ -9,10 +7,11 @@ public interface IVibration
 }
 
 /// <summary>
-/// Where the app finds the platform's services. The host installs the real ones at start-up; until
-/// then, and after every engine reset, each is a silent stand-in, so headless runs and tests need no set-up.
+/// The device's own services (one part of <see cref="AppServices"/>). Until the host puts in the
+/// real ones each is a silent stand-in, so headless runs and tests need no set-up; null puts the
+/// stand-in back.
 /// </summary>
-public static class PlatformServices
+public sealed class PlatformServices
 {
     sealed class NoVibration : IVibration
     {
@@ -20,13 +19,11 @@ public static class PlatformServices
     }
 
     static readonly IVibration s_noVibration = new NoVibration();
-    static IVibration s_vibration = s_noVibration;
+    IVibration _vibration = s_noVibration;
 
-    static PlatformServices() => GameEngine.RegisterStaticReset(static () => s_vibration = s_noVibration);
-
-    public static IVibration vibration
+    public IVibration vibration
     {
-        get => s_vibration;
-        set => s_vibration = value ?? s_noVibration;
+        get => _vibration;
+        set => _vibration = value ?? s_noVibration;
     }
 }

@@ -4,11 +4,12 @@ using Brasshold.Engine.Assets;
 namespace Brasshold.Platform;
 
 /// <summary>
-/// Where the screenshot saver finds the gallery, the share sheet, the screen capture and its file
-/// writer. The host installs the real ones at start-up; until then, and after every engine reset,
-/// the gallery refuses, the share sheet and the capture only warn, and files are written to disk.
+/// The gallery, the share sheet, the screen capture and the file writer the screenshot saver uses
+/// (one part of <see cref="AppServices"/>). Until the host puts in the real ones the gallery
+/// refuses, the share sheet and the capture only warn, and files are written to disk; null puts
+/// the stand-in back.
 /// </summary>
-public static class MediaServices
+public sealed class MediaServices
 {
     sealed class NoGallery : IGallery
     {
@@ -38,41 +39,33 @@ public static class MediaServices
     static readonly IShareSheet s_noShareSheet = new NoShareSheet();
     static readonly IScreenCapture s_noCapture = new NoScreenCapture();
     static readonly IMediaFileWriter s_disk = new AtomicMediaFileWriter();
-    static IGallery s_gallery = s_noGallery;
-    static IShareSheet s_shareSheet = s_noShareSheet;
-    static IScreenCapture s_capture = s_noCapture;
-    static IMediaFileWriter s_writer = s_disk;
+    IGallery _gallery = s_noGallery;
+    IShareSheet _shareSheet = s_noShareSheet;
+    IScreenCapture _capture = s_noCapture;
+    IMediaFileWriter _writer = s_disk;
 
-    static MediaServices() => GameEngine.RegisterStaticReset(static () =>
+    public IGallery gallery
     {
-        s_gallery = s_noGallery;
-        s_shareSheet = s_noShareSheet;
-        s_capture = s_noCapture;
-        s_writer = s_disk;
-    });
-
-    public static IGallery gallery
-    {
-        get => s_gallery;
-        set => s_gallery = value ?? s_noGallery;
+        get => _gallery;
+        set => _gallery = value ?? s_noGallery;
     }
 
-    public static IShareSheet shareSheet
+    public IShareSheet shareSheet
     {
-        get => s_shareSheet;
-        set => s_shareSheet = value ?? s_noShareSheet;
+        get => _shareSheet;
+        set => _shareSheet = value ?? s_noShareSheet;
     }
 
-    public static IScreenCapture screenCapture
+    public IScreenCapture screenCapture
     {
-        get => s_capture;
-        set => s_capture = value ?? s_noCapture;
+        get => _capture;
+        set => _capture = value ?? s_noCapture;
     }
 
     /// <summary>Each save takes the writer when it starts; a swap reaches the next save.</summary>
-    public static IMediaFileWriter fileWriter
+    public IMediaFileWriter fileWriter
     {
-        get => s_writer;
-        set => s_writer = value ?? s_disk;
+        get => _writer;
+        set => _writer = value ?? s_disk;
     }
 }

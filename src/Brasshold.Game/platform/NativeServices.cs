@@ -1,13 +1,12 @@
-using Brasshold.Engine;
 using R3;
 
 namespace Brasshold.Platform;
 
 /// <summary>
-/// Where the app finds analytics and the native toasts and alerts. The host installs the real ones
-/// at start-up; until then, and after every engine reset, each is a silent stand-in.
+/// Analytics and the native toasts and alerts (one part of <see cref="AppServices"/>). Until the
+/// host puts in the real ones each is a silent stand-in; null puts the stand-in back.
 /// </summary>
-public static class NativeServices
+public sealed class NativeServices
 {
     sealed class NoAnalytics : IAnalytics
     {
@@ -27,24 +26,18 @@ public static class NativeServices
 
     static readonly IAnalytics s_noAnalytics = new NoAnalytics();
     static readonly INativeUi s_noNativeUi = new NoNativeUi();
-    static IAnalytics s_analytics = s_noAnalytics;
-    static INativeUi s_nativeUi = s_noNativeUi;
+    IAnalytics _analytics = s_noAnalytics;
+    INativeUi _nativeUi = s_noNativeUi;
 
-    static NativeServices() => GameEngine.RegisterStaticReset(static () =>
+    public IAnalytics analytics
     {
-        s_analytics = s_noAnalytics;
-        s_nativeUi = s_noNativeUi;
-    });
-
-    public static IAnalytics analytics
-    {
-        get => s_analytics;
-        set => s_analytics = value ?? s_noAnalytics;
+        get => _analytics;
+        set => _analytics = value ?? s_noAnalytics;
     }
 
-    public static INativeUi nativeUi
+    public INativeUi nativeUi
     {
-        get => s_nativeUi;
-        set => s_nativeUi = value ?? s_noNativeUi;
+        get => _nativeUi;
+        set => _nativeUi = value ?? s_noNativeUi;
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
-using System.Text.Json;
+using Brasshold.Data;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
+using Brasshold.Weapons;
 
 namespace Brasshold.Scenes;
 
@@ -88,16 +89,15 @@ public static class DemoScene
     // built from UI pieces. Returns where the muzzle is in the world.
     static Vector3 BuildGun(GameEngine engine, Transform root)
     {
-        var definition = engine.Resources.Resolve("guns/" + GunId, ".json");
-        if (definition != null)
+        if (engine.Resources.Resolve(GunDefinition.Folder + "/" + GunId, ".json") != null)
         {
             try
             {
-                return BuildFromDefinition(engine, root, definition);
+                return BuildFromDefinition(engine, root, GunDefinition.Load(engine.Resources, GunId));
             }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or FormatException)
+            catch (DataAssetException e)
             {
-                engine.Log.Warning($"Gun definition '{definition}' cannot be read ({e.Message}); the demo shows a stand-in.");
+                engine.Log.Warning($"Gun definition cannot be read ({e.Message}); the demo shows a stand-in.");
                 for (var i = root.childCount - 1; i >= 0; i--) EngineObject.Destroy(root.GetChild(i).sceneObject);
             }
         }
@@ -107,28 +107,22 @@ public static class DemoScene
         return root.TransformPoint(new Vector3(3.4f, 0.9f, 0));
     }
 
-    static Vector3 BuildFromDefinition(GameEngine engine, Transform root, string file)
+    // Only the parts at rest: the demo shows the renderer, not the weapon.
+    static Vector3 BuildFromDefinition(GameEngine engine, Transform root, GunDefinition gun)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
-        var gun = doc.RootElement;
-        var ppu = gun.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100;
         var made = new Dictionary<string, Transform>(StringComparer.Ordinal);
         Transform? slide = null;
-        foreach (var part in gun.GetProperty("parts").EnumerateArray())
+        foreach (var part in gun.parts)
         {
-            var name = part.GetProperty("name").GetString() ?? "part";
-            var parentName = part.TryGetProperty("parent", out var pp) ? pp.GetString() ?? "" : "";
-            var parent = parentName.Length > 0 && made.TryGetValue(parentName, out var t) ? t : root;
-            var pivot = part.GetProperty("pivot");
-            var pos = part.GetProperty("pos");
-            var o = new SceneObject(name, parent);
-            o.transform.localPosition = new Vector3(pos[0].GetSingle(), pos[1].GetSingle(), pos.GetArrayLength() > 2 ? pos[2].GetSingle() : 0);
-            o.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, part.GetProperty("rot").GetSingle() * MathF.PI / 180);
+            var parent = part.parent.Length > 0 && made.TryGetValue(part.parent, out var t) ? t : root;
+            var o = new SceneObject(part.name, parent);
+            o.transform.localPosition = part.pos;
+            o.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, part.rot * MathF.PI / 180);
             var renderer = o.AddComponent<SpriteRenderer>();
-            renderer.sprite = engine.Sprites.Load(part.GetProperty("sprite").GetString() ?? "", ppu, new Vector2(pivot[0].GetSingle(), pivot[1].GetSingle()));
-            renderer.sortingOrder = part.GetProperty("order").GetInt32();
-            made[name] = o.transform;
-            if (name == "slide") slide = o.transform;
+            renderer.sprite = engine.Sprites.Load(part.sprite, gun.pixelsPerUnit, part.pivot);
+            renderer.sortingOrder = part.order;
+            made[part.name] = o.transform;
+            if (part.name == "slide") slide = o.transform;
         }
         if (slide?.sceneObject.GetComponent<SpriteRenderer>()?.sprite is { } s)
         {

@@ -29,6 +29,7 @@ public static partial class MainScene
     {
         var root = Fill(canvas, "Settings");
         root.sceneObject.AddComponent<ChooseScreen>();
+        root.sceneObject.AddComponent<ZBackClose>();
         Backdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(1040, 860));
         DialogFit.On(root.sceneObject, panel, bannerHeight);
@@ -120,6 +121,7 @@ public static partial class MainScene
         var root = SceneObject.CreateTemplate("Info", rect: true);
         var rt = (RectTransform)root.transform;
         rt.Stretch();
+        root.AddComponent<ZBackClose>().destroy = true;
         Backdrop(rt);
         var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
         DialogFit.On(root, panel, bannerHeight);
@@ -144,8 +146,16 @@ public static partial class MainScene
     static void BuildCurtain(Transform canvas)
     {
         var root = Fill(canvas, "Loading");
-        Picture(root, null, Gunmetal0, raycast: true);
-        Picture(Fill(root, "Vignette"), "vignette", Color.white).preserveAspect = false;
+        // The plain colour stands in until the curtain's own backdrop (the colour with the
+        // vignette in it, at the window's size) is in.
+        var plain = Picture(root, null, Gunmetal0, raycast: true);
+        var backdrop = Picture(Fill(root, "Backdrop"), null, Color.white, raycast: true);
+        backdrop.sprite = GameEngine.Require().Sprites.LoadBackdrop(null, "ui/vignette", 1, Gunmetal0, ScreenPixels);
+        backdrop.preserveAspect = false;
+        var fit = backdrop.sceneObject.AddComponent<CoverFit>();
+        fit.image = backdrop;
+        fit.fallback = plain;
+        fit.requestBackdrop = true;
         var icon = Picture(Centred(root, "Icon", new Vector2(0, 170), new Vector2(230, 230)), null, Color.white);
         icon.sprite = GameEngine.Require().Sprites.Load("app/icon");
         icon.preserveAspect = true;

@@ -111,16 +111,25 @@ public static partial class MainScene
         var root = CanvasRoot("BackgroundCanvas", 0);
         root.GetComponent<Canvas>()!.renderBehindWorld = true;
         var rt = Centred(root.transform, "Background", Vector2.Zero, new Vector2(1920, 1080));
-        // The start screen puts up the stored choice; its picture is made on demand.
+        // The start screen puts up the stored choice; its picture is made on demand, at the
+        // window's size with the vignette in it.
         var image = Picture(rt, null, Color.white);
+        image.preserveAspect = false;
         rt.sceneObject.AddComponent<CoverFit>().image = image;
-        var vignette = Picture(Fill(root.transform, "Vignette"), "vignette", Color.white.WithAlpha(0.85f));
-        vignette.preserveAspect = false;
         return image;
     }
 
+    /// <summary>How strongly the vignette darkens the backgrounds' edges.</summary>
+    internal const float VignetteAlpha = 0.85f;
+
     internal static Engine.Assets.Sprite BackgroundSprite(int index) =>
-        GameEngine.Require().Sprites.LoadOnDemand("backgrounds/" + BackgroundIds[index]);
+        GameEngine.Require().Sprites.LoadBackdrop("backgrounds/" + BackgroundIds[index], "ui/vignette", VignetteAlpha, Gunmetal0, ScreenPixels);
+
+    internal static (int, int) ScreenPixels()
+    {
+        var engine = GameEngine.Require();
+        return (engine.screenWidth, engine.screenHeight);
+    }
 
     /// <summary>Texture scale of a background's tile: a 1920×1080 drawing on a 210×128 tile needs no more than 480×270.</summary>
     internal const float ThumbnailScale = 0.25f;

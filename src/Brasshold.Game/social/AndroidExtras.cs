@@ -13,7 +13,7 @@ public class AndroidExtras : Component
 {
     IDisposable? _positive, _negative;
 
-    static INativeUi bridge => NativeServices.nativeUi;
+    static INativeUi bridge => AppServices.current.native.nativeUi;
 
     protected override void Start() => bridge.Initialize();
 

@@ -80,6 +80,15 @@ public class ZRateUs : Component
         sendBtn.onClick.Subscribe(this, static (_, self) => self.Send()).AddTo(this);
         bacgroundImage!.OnPointerDownAsObservable().Subscribe(this, static (_, self) => self.PutOff()).AddTo(this);
         inputField.onValueChanged.Subscribe(sendBtn, static (text, send) => send.sceneObject.SetActive(text.Length > 0)).AddTo(this);
+        InputLayers.Register(this, InputLayers.Layer.Dialog);
+    }
+
+    // The back key steps out of the feedback form, else puts the dialog off like a touch beside it.
+    protected override void Update()
+    {
+        if (!InputLayers.BackDown(this)) return;
+        if (feedbackObj is { IsAlive: true } form && form.activeSelf) form.SetActive(false);
+        else PutOff();
     }
 
     string? MissingPart()
@@ -145,5 +154,5 @@ public class ZRateUs : Component
     }
 
     static void SendEvent(string parameter, object value) =>
-        NativeServices.analytics.CustomEvent(EventName, new Dictionary<string, object> { [parameter] = value });
+        AppServices.current.native.analytics.CustomEvent(EventName, new Dictionary<string, object> { [parameter] = value });
 }

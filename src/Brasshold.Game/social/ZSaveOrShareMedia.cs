@@ -44,7 +44,7 @@ public class ZSaveOrShareMedia : Component
         set => s_clock = value ?? TimeProvider.System;
     }
 
-    static IGallery m_ajc => MediaServices.gallery;
+    static IGallery m_ajc => AppServices.current.media.gallery;
 
     // ---- buttons ----
 
@@ -127,7 +127,7 @@ public class ZSaveOrShareMedia : Component
 
     SpriteImage? Capture()
     {
-        if (rect == null) return MediaServices.screenCapture.Capture(null);
+        if (rect == null) return AppServices.current.media.screenCapture.Capture(null);
         var canvas = Alive(canvasRect) ? canvasRect : rect.sceneObject.GetComponentInParent<Canvas>()?.rootCanvas.rectTransform;
         if (canvas == null)
         {
@@ -142,7 +142,7 @@ public class ZSaveOrShareMedia : Component
             GameEngine.Require().Log.Warning($"ZSaveOrShareMedia on '{name}': the canvas '{canvas.name}' has no size; nothing was captured.");
             return null;
         }
-        return MediaServices.screenCapture.Capture(area);
+        return AppServices.current.media.screenCapture.Capture(area);
     }
 
     /// <summary>
@@ -184,10 +184,10 @@ public class ZSaveOrShareMedia : Component
         try
         {
             if (picture == null) throw new ArgumentException("Nothing was captured, so there is no picture to share.");
-            var writer = MediaServices.fileWriter;
+            var writer = AppServices.Of(engine).media.fileWriter;
             await Task.Run(() => writer.Write(path, Encode(picture, ImageFormat.Png), replaceExisting: true)).ConfigureAwait(false);
             await new MainThreadHop(engine);
-            MediaServices.shareSheet.Share(text, path);
+            AppServices.Of(engine).media.shareSheet.Share(text, path);
         }
         catch (Exception e)
         {
@@ -266,7 +266,7 @@ public class ZSaveOrShareMedia : Component
     {
         var engine = GameEngine.Require();
         var gallery = m_ajc;
-        var writer = MediaServices.fileWriter;
+        var writer = AppServices.Of(engine).media.fileWriter;
         var path = await Task.Run(() => Write(gallery, writer, directoryName, fileName, bytes(), keepOthers)).ConfigureAwait(false);
         await new MainThreadHop(engine);
         SaveToGallery(path, isImage);

@@ -2,15 +2,19 @@ using System.Numerics;
 using Brasshold.Data;
 using Brasshold.Engine;
 using Brasshold.Engine.Services;
+using F = Brasshold.Data.Fields<Brasshold.Weapons.GunDefinition>;
 
 namespace Brasshold.Weapons;
 
 /// <summary>
-/// One gun as shipped in guns/&lt;id&gt;.json, checked field by field on load. World units, y up,
-/// angles in degrees counter-clockwise. A part's pose is local to its parent part ("" = the gun
-/// root), its sprite is drawn with its pivot at that point, and its far pose (state 1) is in the
-/// same parent space. Handles are rectangles centred on their point. The first fault found throws
-/// a <see cref="DataAssetException"/> naming the file and the field.
+/// One gun as shipped in guns/&lt;id&gt;.json: the format's only definition. Each record carries its
+/// field table (name, reader with its checks, where the value goes); the game, the tools and the
+/// tests all read guns through <see cref="Load"/> / <see cref="Parse"/>. World units, y up, angles
+/// in degrees counter-clockwise. A part's pose is local to its parent part ("" = the gun root), its
+/// sprite is drawn with its pivot at that point, and its far pose (state 1) is in the same parent
+/// space. Handles are rectangles centred on their point. The first fault found throws a
+/// <see cref="DataAssetException"/> naming the file and the field. The format is described in
+/// assets/guns/README.md.
 /// </summary>
 public sealed class GunDefinition
 {
@@ -23,6 +27,10 @@ public sealed class GunDefinition
     {
         public Vector3 pos;
         public float rot;
+
+        internal static readonly FieldTable<GunDefinition, Pose> fields = new FieldTable<GunDefinition, Pose>()
+            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Optional("rot", F.Float, (r, v) => r.rot = v);
     }
 
     public sealed class Part
@@ -38,6 +46,19 @@ public sealed class GunDefinition
         public Move? move;
         public Pose? far;
         public float state;
+
+        // "parent" is checked against the other parts once all are read (CheckParts).
+        internal static readonly FieldTable<GunDefinition, Part> fields = new FieldTable<GunDefinition, Part>()
+            .Required("name", F.NonBlank, (r, v) => r.name = v)
+            .Required("sprite", GunFields.SpritePath, (r, v) => r.sprite = v)
+            .Optional("parent", F.Text, (r, v) => r.parent = v)
+            .Required("pivot", F.Vec2, (r, v) => r.pivot = v)
+            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Optional("rot", F.Float, (r, v) => r.rot = v)
+            .Optional("order", F.Int, (r, v) => r.order = v)
+            .Optional("state", F.Float, (r, v) => r.state = v)
+            .Optional("move", F.Name<Move>("a move").OrNull(), (r, v) => r.move = v)
+            .Required("far", Pose.fields.reader, (r, v) => r.far = v, when: r => r.move != null);
     }
 
     public sealed class Handle
@@ -48,9 +69,38 @@ public sealed class GunDefinition
         public Vector3 pos;
         public Vector2 size;
         public bool isCanMove;
-        public bool sendDown;
+        public bool sendDown = true;
         public bool sendDrag;
         public bool sendUp;
+
+        internal static readonly FieldTable<GunDefinition, Handle> fields = new FieldTable<GunDefinition, Handle>()
+            .Required("name", F.NonBlank, (r, v) => r.name = v)
+            .Required("type", F.Name<BoxClicker.TypeName>("a handle type"), (r, v) => r.type = v)
+            .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
+            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Optional("isCanMove", F.Bool, (r, v) => r.isCanMove = v)
+            .Optional("sendDown", F.Bool, (r, v) => r.sendDown = v)
+            .Optional("sendDrag", F.Bool, (r, v) => r.sendDrag = v)
+            .Optional("sendUp", F.Bool, (r, v) => r.sendUp = v)
+            .Required("size", F.Size, (r, v) => r.size = v)
+            .Check(CheckMoments);
+
+        // The weapon acts on these moments of each kind of handle; without one the gun jams.
+        static void CheckMoments(Handle h, JsonAsset.JsonNode node, GunDefinition gun)
+        {
+            Require(node, "sendDown", h.sendDown, h.type, "press");
+            if (h.type == BoxClicker.TypeName.trigger) Require(node, "sendUp", h.sendUp, h.type, "release");
+            if (h.type == BoxClicker.TypeName.slider)
+            {
+                Require(node, "sendDrag", h.sendDrag, h.type, "drag steps");
+                Require(node, "sendUp", h.sendUp, h.type, "release");
+            }
+        }
+
+        static void Require(JsonAsset.JsonNode node, string field, bool on, BoxClicker.TypeName type, string moment)
+        {
+            if (!on) throw node.InvalidField(field, $"a {type} handle must send its {moment} (true); the weapon acts on them");
+        }
     }
 
     public sealed class Chamber
@@ -58,6 +108,11 @@ public sealed class GunDefinition
         public string parent = "";
         public Vector3 pos;
         public float rot;
+
+        internal static readonly FieldTable<GunDefinition, Chamber> fields = new FieldTable<GunDefinition, Chamber>()
+            .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
+            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Optional("rot", F.Float, (r, v) => r.rot = v);
     }
 
     public sealed class Cartridge
@@ -68,8 +123,17 @@ public sealed class GunDefinition
         /// <summary>The live picture's size in units; also the body's shape.</summary>
         public Vector2 size;
         public float mass;
-        public float gravityScale;
+        public float gravityScale = 1;
         public int order;
+
+        internal static readonly FieldTable<GunDefinition, Cartridge> fields = new FieldTable<GunDefinition, Cartridge>()
+            .Required("live", GunFields.SpritePath, (r, v) => r.live = v)
+            .Required("fired", GunFields.SpritePath, (r, v) => r.fired = v)
+            .Required("pivot", F.Vec2, (r, v) => r.pivot = v)
+            .Optional("gravityScale", F.Float, (r, v) => r.gravityScale = v)
+            .Optional("order", F.Int, (r, v) => r.order = v)
+            .Required("size", F.Size, (r, v) => r.size = v)
+            .Required("mass", F.Float.Where(v => v > 0, v => $"must be a positive mass, found {v}"), (r, v) => r.mass = v);
     }
 
     /// <summary>A burst; ranges are (min, max), the angle is from the parent's +x axis.</summary>
@@ -85,6 +149,18 @@ public sealed class GunDefinition
         public Color colorStart;
         public Color colorEnd;
         public float gravity;
+
+        internal static readonly FieldTable<GunDefinition, Effect> fields = new FieldTable<GunDefinition, Effect>()
+            .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
+            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Required("count", F.Int.Where(v => v >= 0, v => $"must not be negative, found {v}"), (r, v) => r.count = v)
+            .Required("lifetime", F.Range.Where(v => v.X > 0, _ => "particles must live a positive time"), (r, v) => r.lifetime = v)
+            .Required("speed", F.Range, (r, v) => r.speed = v)
+            .Required("angle", F.Range, (r, v) => r.angle = v)
+            .Required("size", F.Range.Where(v => v.X >= 0, _ => "must not be negative"), (r, v) => r.size = v)
+            .Required("colorStart", F.Colour, (r, v) => r.colorStart = v)
+            .Required("colorEnd", F.Colour, (r, v) => r.colorEnd = v)
+            .Optional("gravity", F.Float, (r, v) => r.gravity = v);
     }
 
     /// <summary>The weapon's own values; an absent one keeps the component's default.</summary>
@@ -93,6 +169,22 @@ public sealed class GunDefinition
         public int? ammo;
         public float? sliderMoveK, valueOutBullet, timeBody, timeSlider, timeTrigger, timeMagazine, timeHammer;
         public string? soundShot, soundMagOut, soundMagIn, soundSlider, soundBulletOut;
+
+        internal static readonly FieldTable<GunDefinition, WeaponValues> fields = new FieldTable<GunDefinition, WeaponValues>()
+            .Optional("ammo", F.Int.Where(v => v >= 1, v => $"must hold at least one cartridge, found {v}").OrNull(), (r, v) => r.ammo = v)
+            .Optional("sliderMoveK", GunFields.Positive, (r, v) => r.sliderMoveK = v)
+            .Optional("valueOutBullet", F.Float.Where(v => v is > 0 and < 1, v => $"must lie strictly between 0 and 1 (a slide position), found {v}").OrNull(),
+                (r, v) => r.valueOutBullet = v)
+            .Optional("timeBody", GunFields.Positive, (r, v) => r.timeBody = v)
+            .Optional("timeSlider", GunFields.Positive, (r, v) => r.timeSlider = v)
+            .Optional("timeTrigger", GunFields.Positive, (r, v) => r.timeTrigger = v)
+            .Optional("timeMagazine", GunFields.Positive, (r, v) => r.timeMagazine = v)
+            .Optional("timeHammer", GunFields.Positive, (r, v) => r.timeHammer = v)
+            .Optional("soundShot", GunFields.Clip, (r, v) => r.soundShot = v)
+            .Optional("soundMagOut", GunFields.Clip, (r, v) => r.soundMagOut = v)
+            .Optional("soundMagIn", GunFields.Clip, (r, v) => r.soundMagIn = v)
+            .Optional("soundSlider", GunFields.Clip, (r, v) => r.soundSlider = v)
+            .Optional("soundBulletOut", GunFields.Clip, (r, v) => r.soundBulletOut = v);
     }
 
     public string file = "";
@@ -109,6 +201,24 @@ public sealed class GunDefinition
     public Effect? flash;
     public Effect? puff;
 
+    // Rows are read in this order: parts come before everything that names a part.
+    static readonly FieldTable<GunDefinition, GunDefinition> s_effects = new FieldTable<GunDefinition, GunDefinition>()
+        .Optional("flash", Effect.fields.reader, (g, v) => g.flash = v)
+        .Optional("puff", Effect.fields.reader, (g, v) => g.puff = v);
+
+    static readonly FieldTable<GunDefinition, GunDefinition> s_fields = new FieldTable<GunDefinition, GunDefinition>()
+        .Required("id", F.PlainName, (g, v) => g.id = v)
+        .Required("name", F.NonBlank, (g, v) => g.name = v)
+        .Required("pixelsPerUnit", F.Float.Where(v => v > 0, _ => "must be a positive number of drawing pixels per unit"), (g, v) => g.pixelsPerUnit = v)
+        .Optional("weapon", WeaponValues.fields.reader, (g, v) => g.weapon = v)
+        .Required("parts", F.List(Part.fields.reader), (g, v) => g.parts = v)
+        .Check(CheckParts)
+        .Optional("handles", F.List(Handle.fields.reader), (g, v) => g.handles = v)
+        .Required("chamber", Chamber.fields.reader, (g, v) => g.chamber = v)
+        .Required("bullet", Cartridge.fields.reader, (g, v) => g.bullet = v)
+        .Optional("fakeBullet", F.Text.Where((s, g) => g.FindPart(s) != null, s => $"names no part (\"{s}\")"), (g, v) => g.fakeBullet = v)
+        .Inline("effects", s_effects);
+
     public Part? FindPart(string partName)
     {
         for (var i = 0; i < parts.Count; i++)
@@ -123,7 +233,7 @@ public sealed class GunDefinition
     {
         ArgumentNullException.ThrowIfNull(resources);
         var file = FileOf(id ?? "");
-        if (!IsPlainName(id)) throw new DataAssetException(file, "", "is not a gun id (letters, digits, '_' and '-' only)");
+        if (!F.IsPlainName(id)) throw new DataAssetException(file, "", "is not a gun id (letters, digits, '_' and '-' only)");
         var path = resources.Resolve(Folder + "/" + id, ".json") ?? Path.Combine(resources.root, Folder, id + ".json");
         var gun = Read(JsonAsset.Open(path, file));
         if (!string.Equals(gun.id, id, StringComparison.Ordinal))
@@ -131,129 +241,26 @@ public sealed class GunDefinition
         return gun;
     }
 
+    /// <summary>Reads and checks a gun file at any path (the authoring tools); <paramref name="file"/> is how faults name it.</summary>
+    public static GunDefinition LoadFile(string path, string file) => Read(JsonAsset.Open(path, file));
+
     public static GunDefinition Parse(string json, string file) => Read(JsonAsset.Parse(json, file));
 
-    static readonly string[] s_topFields = ["id", "name", "pixelsPerUnit", "weapon", "parts", "handles", "chamber", "bullet", "fakeBullet", "effects"];
-    static readonly string[] s_weaponFields = ["ammo", "sliderMoveK", "valueOutBullet", "timeBody", "timeSlider", "timeTrigger", "timeMagazine", "timeHammer",
-        "soundShot", "soundMagOut", "soundMagIn", "soundSlider", "soundBulletOut"];
-    static readonly string[] s_partFields = ["name", "sprite", "parent", "pivot", "pos", "rot", "order", "move", "far", "state"];
-    static readonly string[] s_poseFields = ["pos", "rot"];
-    static readonly string[] s_handleFields = ["name", "type", "parent", "pos", "size", "isCanMove", "sendDown", "sendDrag", "sendUp"];
-    static readonly string[] s_chamberFields = ["parent", "pos", "rot"];
-    static readonly string[] s_bulletFields = ["live", "fired", "pivot", "size", "mass", "gravityScale", "order"];
-    static readonly string[] s_effectNames = ["flash", "puff"];
-    static readonly string[] s_effectFields = ["parent", "pos", "count", "lifetime", "speed", "angle", "size", "colorStart", "colorEnd", "gravity"];
+    /// <summary>The fields a gun file may hold at its top level, in reading order.</summary>
+    public static IReadOnlyList<string> TopFields => s_fields.names;
 
     static GunDefinition Read(JsonAsset asset)
     {
         using var _ = asset;
-        var root = asset.root;
-        OnlyKnown(root, s_topFields);
         var gun = new GunDefinition { file = asset.file };
-
-        var idNode = root.Field("id");
-        gun.id = idNode.AsString();
-        if (!IsPlainName(gun.id)) throw idNode.Invalid($"must be a plain name (letters, digits, '_' and '-'), found \"{gun.id}\"");
-        gun.name = NonBlank(root.Field("name"));
-        var ppu = root.Field("pixelsPerUnit");
-        gun.pixelsPerUnit = ppu.AsFloat();
-        if (!(gun.pixelsPerUnit > 0)) throw ppu.Invalid("must be a positive number of drawing pixels per unit");
-
-        if (root.Optional("weapon") is { } w) gun.weapon = ReadWeapon(w);
-        foreach (var p in root.Field("parts").Items()) gun.parts.Add(ReadPart(p));
-        CheckParts(gun, root.Field("parts"));
-        if (root.Optional("handles") is { } handles)
-            foreach (var h in handles.Items()) gun.handles.Add(ReadHandle(gun, h));
-        gun.chamber = ReadChamber(gun, root.Field("chamber"));
-        gun.bullet = ReadBullet(root.Field("bullet"));
-
-        if (root.Optional("fakeBullet") is { } fake)
-        {
-            gun.fakeBullet = fake.AsString();
-            if (gun.FindPart(gun.fakeBullet) == null) throw fake.Invalid($"names no part (\"{gun.fakeBullet}\")");
-        }
-
-        if (root.Optional("effects") is { } effects)
-        {
-            OnlyKnown(effects, s_effectNames);
-            if (effects.Optional("flash") is { } f) gun.flash = ReadEffect(gun, f);
-            if (effects.Optional("puff") is { } p) gun.puff = ReadEffect(gun, p);
-        }
-        return gun;
-    }
-
-    static WeaponValues ReadWeapon(JsonAsset.JsonNode w)
-    {
-        OnlyKnown(w, s_weaponFields);
-        var v = new WeaponValues();
-        if (w.Optional("ammo") is { } ammo)
-        {
-            v.ammo = ammo.AsInt();
-            if (v.ammo < 1) throw ammo.Invalid($"must hold at least one cartridge, found {v.ammo}");
-        }
-        v.sliderMoveK = Positive(w, "sliderMoveK");
-        if (w.Optional("valueOutBullet") is { } vo)
-        {
-            v.valueOutBullet = vo.AsFloat();
-            if (v.valueOutBullet is <= 0 or >= 1) throw vo.Invalid($"must lie strictly between 0 and 1 (a slide position), found {v.valueOutBullet}");
-        }
-        v.timeBody = Positive(w, "timeBody");
-        v.timeSlider = Positive(w, "timeSlider");
-        v.timeTrigger = Positive(w, "timeTrigger");
-        v.timeMagazine = Positive(w, "timeMagazine");
-        v.timeHammer = Positive(w, "timeHammer");
-        v.soundShot = Clip(w, "soundShot");
-        v.soundMagOut = Clip(w, "soundMagOut");
-        v.soundMagIn = Clip(w, "soundMagIn");
-        v.soundSlider = Clip(w, "soundSlider");
-        v.soundBulletOut = Clip(w, "soundBulletOut");
-        return v;
-    }
-
-    static float? Positive(JsonAsset.JsonNode parent, string field)
-    {
-        if (parent.Optional(field) is not { } n) return null;
-        var v = n.AsFloat();
-        if (!(v > 0)) throw n.Invalid($"must be a positive number, found {v}");
-        return v;
-    }
-
-    static string? Clip(JsonAsset.JsonNode parent, string field)
-    {
-        if (parent.Optional(field) is not { } n) return null;
-        var s = NonBlank(n);
-        if (!IsPath(s)) throw n.Invalid($"must be a clip name under sound/, found \"{s}\"");
-        return s;
-    }
-
-    static Part ReadPart(JsonAsset.JsonNode p)
-    {
-        OnlyKnown(p, s_partFields);
-        var part = new Part
-        {
-            name = NonBlank(p.Field("name")),
-            sprite = SpritePath(p.Field("sprite")),
-            parent = p.String("parent", ""),
-            pivot = Vec2(p.Field("pivot")),
-            pos = Vec3(p.Field("pos")),
-            rot = p.Float("rot", 0),
-            order = p.Int("order", 0),
-            state = p.Float("state", 0),
-        };
-        if (p.Optional("move") is { } move)
-        {
-            part.move = ParseName<Move>(move, "a move");
-            var far = p.Field("far");
-            OnlyKnown(far, s_poseFields);
-            part.far = new Pose { pos = Vec3(far.Field("pos")), rot = far.Float("rot", 0) };
-        }
-        return part;
+        return s_fields.ReadInto(asset.root, gun, gun);
     }
 
     // Names unique, parents present and no part its own ancestor; exactly one body, slide and
     // trigger, at most one magazine and hammer.
-    static void CheckParts(GunDefinition gun, JsonAsset.JsonNode partsNode)
+    static void CheckParts(GunDefinition gun, JsonAsset.JsonNode root, GunDefinition _)
     {
+        var partsNode = root.Field("parts");
         var items = partsNode.Items().ToList();
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < gun.parts.Count; i++)
@@ -295,162 +302,21 @@ public sealed class GunDefinition
                 throw partsNode.Invalid($"no part moves as \"{move}\"; a gun needs a body, a slider and a trigger");
         }
     }
+}
 
-    static Handle ReadHandle(GunDefinition gun, JsonAsset.JsonNode h)
-    {
-        OnlyKnown(h, s_handleFields);
-        var handle = new Handle
-        {
-            name = NonBlank(h.Field("name")),
-            type = ParseName<BoxClicker.TypeName>(h.Field("type"), "a handle type"),
-            parent = PartName(gun, h, "parent"),
-            pos = Vec3(h.Field("pos")),
-            isCanMove = h.Bool("isCanMove", false),
-            sendDown = h.Bool("sendDown", true),
-            sendDrag = h.Bool("sendDrag", false),
-            sendUp = h.Bool("sendUp", false),
-        };
-        var sizeNode = h.Field("size");
-        handle.size = Vec2(sizeNode);
-        if (!(handle.size.X > 0 && handle.size.Y > 0)) throw sizeNode.Invalid("must be a positive width and height");
+/// <summary>The gun format's own readers, shared by its tables.</summary>
+static class GunFields
+{
+    public static readonly FieldReader<GunDefinition, float?> Positive =
+        F.Float.Where(v => v > 0, v => $"must be a positive number, found {v}").OrNull();
 
-        // The weapon acts on these moments of each kind of handle; without one the gun jams.
-        RequireFlag(gun, h, "sendDown", handle.sendDown, handle.type, "press");
-        if (handle.type == BoxClicker.TypeName.trigger) RequireFlag(gun, h, "sendUp", handle.sendUp, handle.type, "release");
-        if (handle.type == BoxClicker.TypeName.slider)
-        {
-            RequireFlag(gun, h, "sendDrag", handle.sendDrag, handle.type, "drag steps");
-            RequireFlag(gun, h, "sendUp", handle.sendUp, handle.type, "release");
-        }
-        return handle;
-    }
+    public static readonly FieldReader<GunDefinition, string> SpritePath =
+        F.NonBlank.Where(F.IsPath, s => $"must be a drawing's path under sprites/ without extension, like \"guns/warden/body\"; found \"{s}\"");
 
-    static void RequireFlag(GunDefinition gun, JsonAsset.JsonNode h, string field, bool on, BoxClicker.TypeName type, string moment)
-    {
-        if (!on) throw new DataAssetException(gun.file, h.path + "." + field, $"a {type} handle must send its {moment} (true); the weapon acts on them");
-    }
+    public static readonly FieldReader<GunDefinition, string> Clip =
+        F.NonBlank.Where(F.IsPath, s => $"must be a clip name under sound/, found \"{s}\"");
 
-    static Chamber ReadChamber(GunDefinition gun, JsonAsset.JsonNode c)
-    {
-        OnlyKnown(c, s_chamberFields);
-        return new Chamber { parent = PartName(gun, c, "parent"), pos = Vec3(c.Field("pos")), rot = c.Float("rot", 0) };
-    }
-
-    static Cartridge ReadBullet(JsonAsset.JsonNode b)
-    {
-        OnlyKnown(b, s_bulletFields);
-        var c = new Cartridge
-        {
-            live = SpritePath(b.Field("live")),
-            fired = SpritePath(b.Field("fired")),
-            pivot = Vec2(b.Field("pivot")),
-            gravityScale = b.Float("gravityScale", 1),
-            order = b.Int("order", 0),
-        };
-        var size = b.Field("size");
-        c.size = Vec2(size);
-        if (!(c.size.X > 0 && c.size.Y > 0)) throw size.Invalid("must be a positive width and height");
-        var mass = b.Field("mass");
-        c.mass = mass.AsFloat();
-        if (!(c.mass > 0)) throw mass.Invalid($"must be a positive mass, found {c.mass}");
-        return c;
-    }
-
-    static Effect ReadEffect(GunDefinition gun, JsonAsset.JsonNode e)
-    {
-        OnlyKnown(e, s_effectFields);
-        var count = e.Field("count");
-        var fx = new Effect
-        {
-            parent = PartName(gun, e, "parent"),
-            pos = Vec3(e.Field("pos")),
-            count = count.AsInt(),
-            lifetime = Range(e.Field("lifetime")),
-            speed = Range(e.Field("speed")),
-            angle = Range(e.Field("angle")),
-            size = Range(e.Field("size")),
-            colorStart = e.Colour("colorStart"),
-            colorEnd = e.Colour("colorEnd"),
-            gravity = e.Float("gravity", 0),
-        };
-        if (fx.count < 0) throw count.Invalid($"must not be negative, found {fx.count}");
-        if (!(fx.lifetime.X > 0)) throw e.Field("lifetime").Invalid("particles must live a positive time");
-        if (fx.size.X < 0) throw e.Field("size").Invalid("must not be negative");
-        return fx;
-    }
-
-    static string PartName(GunDefinition gun, JsonAsset.JsonNode owner, string field)
-    {
-        if (!owner.Has(field)) return "";
-        var n = owner.Field(field);
-        var s = n.AsString();
-        if (s.Length > 0 && gun.FindPart(s) == null) throw n.Invalid($"names no part (\"{s}\")");
-        return s;
-    }
-
-    static T ParseName<T>(JsonAsset.JsonNode n, string what) where T : struct, Enum
-    {
-        var s = n.AsString();
-        foreach (var v in Enum.GetValues<T>())
-            if (string.Equals(v.ToString(), s, StringComparison.Ordinal)) return v;
-        throw n.Invalid($"\"{s}\" is not {what}; expected one of {string.Join(", ", Enum.GetNames<T>())}");
-    }
-
-    static string NonBlank(JsonAsset.JsonNode n)
-    {
-        var s = n.AsString();
-        if (s.Trim().Length == 0) throw n.Invalid("must not be empty");
-        return s;
-    }
-
-    static string SpritePath(JsonAsset.JsonNode n)
-    {
-        var s = NonBlank(n);
-        if (!IsPath(s)) throw n.Invalid($"must be a drawing's path under sprites/ without extension, like \"guns/warden/body\"; found \"{s}\"");
-        return s;
-    }
-
-    static Vector2 Vec2(JsonAsset.JsonNode n)
-    {
-        var v = n.AsVector2();
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) throw n.Invalid("holds a number too large to use");
-        return v;
-    }
-
-    static Vector3 Vec3(JsonAsset.JsonNode n)
-    {
-        var v = n.AsVector3();
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw n.Invalid("holds a number too large to use");
-        return v;
-    }
-
-    static Vector2 Range(JsonAsset.JsonNode n)
-    {
-        var v = Vec2(n);
-        if (v.X > v.Y) throw n.Invalid($"is a range [min, max], but {v.X} > {v.Y}");
-        return v;
-    }
-
-    static void OnlyKnown(JsonAsset.JsonNode n, string[] known)
-    {
-        foreach (var (key, value) in n.Properties())
-            if (Array.IndexOf(known, key) < 0)
-                throw value.Invalid($"is not a field here; known fields are {string.Join(", ", known)}");
-    }
-
-    static bool IsPlainName(string? s)
-    {
-        if (string.IsNullOrEmpty(s)) return false;
-        foreach (var c in s)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
-        return true;
-    }
-
-    // Relative, slash-separated plain names: nothing can climb out of the assets folder.
-    static bool IsPath(string s)
-    {
-        foreach (var segment in s.Split('/'))
-            if (!IsPlainName(segment)) return false;
-        return true;
-    }
+    /// <summary>"" (the gun root) or the name of a part already read.</summary>
+    public static readonly FieldReader<GunDefinition, string> PartName =
+        F.Text.Where((s, gun) => s.Length == 0 || gun.FindPart(s) != null, s => $"names no part (\"{s}\")");
 }

@@ -109,7 +109,26 @@ public class Weapon : Component
     // running beside the first would chamber twice and strand a cartridge.
     bool _shotRunning;
 
-    protected override void OnDisable() => _shotRunning = false;
+    // A hand holds the slide: the gun is out of battery and fires nothing until it lets go.
+    bool _handOnSlide;
+
+    // The one tween driving the slide; a new one replaces it, so two never pull the slide both ways
+    // and carry it through the threshold again and again.
+    TweenSlot _slide;
+
+    public bool isHandOnSlide => _handOnSlide;
+
+    protected override void OnDisable()
+    {
+        _shotRunning = false;
+        _handOnSlide = false;
+    }
+
+    void SlideTo(float from, float to, float duration, string? id = null)
+    {
+        var slide = sliderMoveRange;
+        _slide.Start(Tweens.To(slide, slide.state, from, to, duration).SetId(id));
+    }
 
     public void Reload() => StartRoutine(CrtReload());
 
@@ -140,7 +159,7 @@ public class Weapon : Component
         Handle(ZShareData.MSG_MOUSE_DRAG, BoxClicker.TypeName.slider)
             .Subscribe(this, static (m, w) => w.DragSlide((BoxClicker)m.data!)).AddTo(this);
         Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.slider)
-            .Subscribe(static _ => Tweens.Kill(SliderTweenId)).AddTo(this);
+            .Subscribe(this, static (_, w) => w.TakeSlide()).AddTo(this);
         Handle(ZShareData.MSG_MOUSE_UP, BoxClicker.TypeName.slider)
             .Subscribe(this, static (_, w) => w.LetSlideGo()).AddTo(this);
         Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.trigger)
@@ -197,8 +216,17 @@ public class Weapon : Component
         if (IsAlive) triggerIsDown.Value = false;
     }
 
+    void TakeSlide()
+    {
+        _handOnSlide = true;
+        Tweens.Kill(SliderTweenId);
+        // During a shot the recoil has the slide; the hand moves it once the cycle is over.
+        if (!_shotRunning) _slide.Kill();
+    }
+
     void DragSlide(BoxClicker handle)
     {
+        if (!_handOnSlide || _shotRunning) return;
         var d = handle.onMouseDeltaCurrentDrag.Value;
         var s = Math.Clamp(sliderMoveRange.state.Value - d.X * sliderMoveK, 0f, 1f);
         // An empty gun's slide cannot be closed by hand.
@@ -208,8 +236,9 @@ public class Weapon : Component
 
     void LetSlideGo()
     {
-        var slide = sliderMoveRange;
-        Tweens.To(slide, slide.state, slide.state.Value, isEmptyMagazine.Value ? 1 : 0, 4 * timeSlider).SetId(SliderTweenId);
+        _handOnSlide = false;
+        if (_shotRunning) return; // the cycle brings the slide home itself
+        SlideTo(sliderMoveRange.state.Value, isEmptyMagazine.Value ? 1 : 0, 4 * timeSlider, SliderTweenId);
     }
 
     void BodyBack()
@@ -220,9 +249,18 @@ public class Weapon : Component
 
     IEnumerator CrtShot()
     {
-        if (!isCanShot.Value || _shotRunning) yield break;
+        if (!isCanShot.Value || _shotRunning || _handOnSlide) yield break;
         isCanShot.Value = false;
         _shotRunning = true;
+
+        // A slide still running home under its spring closes before the hammer falls; passing the
+        // threshold on the way chambers the round that will fire.
+        var slide = sliderMoveRange;
+        if (slide.state.Value != 0)
+        {
+            _slide.Kill();
+            slide.state.Value = 0;
+        }
 
         var hammer = hammerMoveRange;
         if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
@@ -230,11 +268,10 @@ public class Weapon : Component
         yield return Wait.Seconds(timeHammer);
 
         particleFire?.Play();
-        if (ZPreferences.vibrationEnabled.Value) PlatformServices.vibration.Vibrate(VibrationMilliseconds);
+        if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
         ZSound.PlayRandomPitch(soundShot, PitchRange);
         // On its way back the slide passes the threshold: the case is thrown out and the count drops.
-        var slide = sliderMoveRange;
-        Tweens.To(slide, slide.state, 0, 1, timeSlider);
+        SlideTo(0, 1, timeSlider);
         if (hammer != null) Tweens.To(hammer, hammer.state, 1, 0, timeSlider);
         var body = bodyMoveRange;
         Tweens.To(body, body.state, 0, 1, timeBody).OnComplete(s_bodyBack, this);
@@ -243,7 +280,7 @@ public class Weapon : Component
         particleBullet?.Play();
         if (!isEmptyMagazine.Value)
         {
-            Tweens.To(slide, slide.state, 1, 0, timeSlider);
+            SlideTo(1, 0, timeSlider);
             // Chambered at once, so the forward pass of the slide spawns nothing more.
             SpawnBullet();
         }
@@ -280,8 +317,8 @@ public class Weapon : Component
 
         ammoCurrent.Value = ammo;
         // A slide locked back passes the threshold with the chamber empty: a cartridge is chambered.
-        var slide = sliderMoveRange;
-        Tweens.To(slide, slide.state, slide.state.Value, 0, timeSlider);
+        // A hand on the slide keeps it; letting go closes it and chambers then.
+        if (!_handOnSlide) SlideTo(sliderMoveRange.state.Value, 0, timeSlider);
         ZSound.PlayRandomPitch(soundSlider, PitchRange);
         yield return Wait.Seconds(timeSlider);
 

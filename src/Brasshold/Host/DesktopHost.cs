@@ -53,23 +53,15 @@ public static class DesktopHost
         var fontsLoading = Task.Run(() => FontSet.Load(memory));
         using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
         var app = new DesktopApplication(memory, paths.data, options.language);
+        BrassholdGame? game = null;
+        var services = Services(resources, paths, memory, app, () => game?.screenCapture);
         using var engine = new GameEngine(new EngineOptions
         {
             log = memory, prefs = prefs, application = app, resources = resources,
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
+            services = services,
         });
         GameEngine.ResetStatics();
-        NativeServices.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), memory);
-        NativeServices.nativeUi = new DesktopNativeUi();
-        MediaServices.gallery = new DesktopGallery(memory);
-        MediaServices.shareSheet = new DesktopShareDialog(memory);
-        PlatformServices.vibration = new DesktopVibration(memory);
-        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
-        AdServices.mobileAds = houseAds;
-        AdServices.videoAds = houseAds;
-        app.onOpenFailed = _ => NativeServices.nativeUi.ShowToast(
-            Brasshold.Core.LanguageController.IsRussian(app.systemLanguage) ? "Не удалось открыть ссылку" : "Could not open the link",
-            ToastDuration.Short);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });
@@ -84,11 +76,30 @@ public static class DesktopHost
         starting.allowSceneActivation = false;
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         if (fonts == null) return 2;
-        using var game = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
-        MediaServices.screenCapture = new DesktopScreenCapture(() => game.screenCapture, memory);
-        game.timings.presented += _ => starting.allowSceneActivation = true;
-        created?.Invoke(game);
-        game.Run();
-        return game.exitCode;
+        using var window = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
+        game = window;
+        window.timings.presented += _ => starting.allowSceneActivation = true;
+        created?.Invoke(window);
+        window.Run();
+        return window.exitCode;
+    }
+
+    /// <summary>Every platform service of the desktop, in one place; <paramref name="capture"/> is the window's once it exists.</summary>
+    static AppServices Services(FolderResources resources, DataPaths paths, ILog log, DesktopApplication app, Func<ScreenCapture?> capture)
+    {
+        var services = new AppServices();
+        services.native.analytics = new JsonLinesAnalytics(Path.Combine(paths.data, JsonLinesAnalytics.FileName), log);
+        services.native.nativeUi = new DesktopNativeUi();
+        services.media.gallery = new DesktopGallery(log);
+        services.media.shareSheet = new DesktopShareDialog(log);
+        services.media.screenCapture = new DesktopScreenCapture(capture, log);
+        services.platform.vibration = new DesktopVibration(log);
+        var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
+        services.ads.mobileAds = houseAds;
+        services.ads.videoAds = houseAds;
+        app.onOpenFailed = _ => services.native.nativeUi.ShowToast(
+            Brasshold.Core.LanguageController.IsRussian(app.systemLanguage) ? "Не удалось открыть ссылку" : "Could not open the link",
+            ToastDuration.Short);
+        return services;
     }
 }

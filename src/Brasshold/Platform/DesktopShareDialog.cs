@@ -111,11 +111,11 @@ public sealed class DesktopShareDialog : IShareSheet
         {
             if (failure == null)
             {
-                NativeServices.nativeUi.ShowToast(Russian(engine) ? "Текст скопирован" : "Text copied", ToastDuration.Short);
+                AppServices.Of(engine).native.nativeUi.ShowToast(Russian(engine) ? "Текст скопирован" : "Text copied", ToastDuration.Short);
                 return;
             }
             _log.Warning($"The share text could not be copied: {failure}");
-            NativeServices.nativeUi.ShowToast((Russian(engine) ? "Не удалось скопировать текст: " : "Could not copy the text: ") + failure, ToastDuration.Long);
+            AppServices.Of(engine).native.nativeUi.ShowToast((Russian(engine) ? "Не удалось скопировать текст: " : "Could not copy the text: ") + failure, ToastDuration.Long);
         });
     }
 
@@ -131,7 +131,7 @@ public sealed class DesktopShareDialog : IShareSheet
             return;
         }
         _log.Warning($"The folder {folder} could not be opened: {failure}");
-        NativeServices.nativeUi.ShowToast((Russian(engine) ? "Не удалось открыть папку: " : "Could not open the folder: ") + failure, ToastDuration.Long);
+        AppServices.Of(engine).native.nativeUi.ShowToast((Russian(engine) ? "Не удалось открыть папку: " : "Could not open the folder: ") + failure, ToastDuration.Long);
     }
 
     static bool Russian(GameEngine engine)

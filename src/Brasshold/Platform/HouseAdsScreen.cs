@@ -72,6 +72,7 @@ sealed class HouseAdsScreen : Component
         var screen = root.AddComponent<HouseAdsScreen>();
         screen._canvas = canvas;
         screen.Build(settings);
+        InputLayers.Register(screen, InputLayers.Layer.Advert, static c => ((HouseAdsScreen)c).isBusy);
         DontDestroyOnLoad(root);
         return screen;
     }
@@ -107,6 +108,12 @@ sealed class HouseAdsScreen : Component
 
     protected internal override void Update()
     {
+        // The back key does what the close button would, once it is shown; until then nothing.
+        if (InputLayers.BackDown(this))
+        {
+            if (_video.activeSelf) EndVideo(finished: false);
+            else if (_interClose.activeSelf) CloseInterstitial();
+        }
         var dt = Time.unscaledDeltaTime;
         if (_interstitial.activeSelf) StepInterstitial(dt);
         if (_video.activeSelf) StepVideo(dt);
@@ -123,8 +130,6 @@ sealed class HouseAdsScreen : Component
             _interCount.sceneObject.SetActive(left > 0);
             _interClose.SetActive(left == 0);
         }
-        // Closed by its button only: the back key belongs to the screen underneath, which would
-        // also act on the same press.
     }
 
     void CloseInterstitial()

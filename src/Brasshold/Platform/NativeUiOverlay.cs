@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasshold.Engine;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 using R3;
 using static Brasshold.Scenes.DialogKit;
@@ -38,6 +39,7 @@ internal sealed class NativeUiOverlay : Component
 
     internal void Build()
     {
+        InputLayers.Register(this, InputLayers.Layer.Alert, static c => ((NativeUiOverlay)c)._alerts.Count > 0);
         _toast = Box(transform, "Toast", Vector2.Zero, new Vector2(400, 84));
         _toast.anchorMin = _toast.anchorMax = new Vector2(0.5f, 0);
         _toast.pivot = new Vector2(0.5f, 0);
@@ -80,6 +82,8 @@ internal sealed class NativeUiOverlay : Component
 
     protected internal override void Update()
     {
+        // An alert answers the back key as its cancelling button would (the only one, if alone).
+        if (InputLayers.BackDown(this)) AnswerFrontAlertByBack();
         if (!_showing) return;
         _elapsed += Time.unscaledDeltaTime;
         if (_elapsed >= _duration)
@@ -111,7 +115,8 @@ internal sealed class NativeUiOverlay : Component
         }
         Label(panel, "Message", message, null, new Vector2(0, cursor - messageHeight / 2), new Vector2(inner, messageHeight), AlertTextSize, TextMain);
 
-        var handle = new AlertHandle(owner, alert.sceneObject, onPositive, onNegative);
+        var handle = new AlertHandle(this, owner, alert.sceneObject, onPositive, onNegative, negativeText != null);
+        _alerts.Add(handle);
         var buttonsY = -height / 2 + AlertPad + ButtonHeight / 2;
         if (negativeText != null)
         {
@@ -125,15 +130,28 @@ internal sealed class NativeUiOverlay : Component
         _toast.SetAsLastSibling();
     }
 
-    sealed class AlertHandle(DesktopNativeUi owner, SceneObject alert, Action? onPositive, Action? onNegative)
+    // Open alerts, newest last: the back key answers the one in front.
+    readonly List<AlertHandle> _alerts = new();
+
+    void AnswerFrontAlertByBack()
+    {
+        if (_alerts.Count == 0) return;
+        var front = _alerts[^1];
+        front.Answer(positive: !front.hasNegative);
+    }
+
+    sealed class AlertHandle(NativeUiOverlay overlay, DesktopNativeUi owner, SceneObject alert, Action? onPositive, Action? onNegative, bool withNegative)
     {
         bool _answered;
+
+        public bool hasNegative => withNegative;
 
         public void Answer(bool positive)
         {
             // Destroying waits for the end of the frame; a second press before then is not an answer.
             if (_answered) return;
             _answered = true;
+            overlay._alerts.Remove(this);
             Destroy(alert);
             owner.Answer(positive, positive ? onPositive : onNegative);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 using R3;
 using static Brasshold.Scenes.DialogKit;
@@ -58,7 +59,13 @@ internal sealed class ShareDialogView : Component
         folderButton.onClick.Subscribe(this, static (_, v) => v._owner.OpenFolder(v._folder));
         closeButton.onClick.Subscribe(this, static (_, v) => Destroy(v.sceneObject));
         Scenes.DialogFit.On(dialog.sceneObject, panel);
+        InputLayers.Register(this, InputLayers.Layer.Dialog);
         Arrange();
+    }
+
+    protected internal override void Update()
+    {
+        if (InputLayers.BackDown(this)) Destroy(sceneObject);
     }
 
     protected internal override void LateUpdate() => Arrange();

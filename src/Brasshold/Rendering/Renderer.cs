@@ -47,6 +47,17 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draw calls of the last frame (one per run of quads sharing a texture).</summary>
     public int drawCalls { get; private set; }
 
+    /// <summary>Pixels the last frame covered, in windows: blended quads and opaque ones.</summary>
+    public double blendedLayers { get; private set; }
+
+    public double opaqueLayers { get; private set; }
+
+    /// <summary>Leave out what lies under the topmost opaque picture filling the window (on unless a test compares).</summary>
+    public bool skipCovered { get; set; } = true;
+
+    /// <summary>All pixels the last frame covered, in windows (1 = every pixel once).</summary>
+    public double overdraw => blendedLayers + opaqueLayers;
+
     public int textureUploads => _textures.uploads;
 
     /// <summary>GPU copies let go because their sprite was gone.</summary>
@@ -77,11 +88,18 @@ internal sealed class Renderer : IDisposable
         _textures.BeginFrame();
         _batch.Begin(width, height);
         var list = ui.BuildDrawList();
-        DrawUI(list.behindWorld);
-        if (camera != null) DrawWorld(camera);
-        DrawUI(list.overWorld);
+        // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
+        // advert's backdrop): it is not drawn.
+        var overCover = skipCovered ? LastCover(list.overWorld, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
+        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        if (camera != null && overCover < 0) DrawWorld(camera);
+        DrawUI(list.overWorld[Math.Max(0, overCover)..]);
         _batch.Flush();
         drawCalls = _batch.drawCalls;
+        var screen = (double)width * height;
+        blendedLayers = _batch.blendedPixels / screen;
+        opaqueLayers = _batch.opaquePixels / screen;
 
         capture.OnFrameRendered();
         _timings?.RenderEnded();
@@ -93,12 +111,40 @@ internal sealed class Renderer : IDisposable
         return new XnaColor(c.r * a, c.g * a, c.b * a, a);
     }
 
+    // ---- what covers the window ----
+
+    int LastCover(ReadOnlySpan<UIDrawItem> items, int width, int height)
+    {
+        for (var i = items.Length - 1; i >= 0; i--)
+            if (items[i].graphic is Image image && Covers(items[i], image, width, height)) return i;
+        return -1;
+    }
+
+    // A simple opaque picture whose one upright quad takes in the whole window.
+    bool Covers(in UIDrawItem item, Image image, int width, int height)
+    {
+        if (!(item.color.a >= 1) || image.type != Image.Type.Simple) return false;
+        var m = item.localToScreen;
+        if (m.M12 != 0 || m.M21 != 0) return false;
+        // Cheap reject before the quads: the rect must span the window.
+        if (MathF.Abs(item.rect.width * m.M11) < width || MathF.Abs(item.rect.height * m.M22) < height) return false;
+        if (image.sprite is { } sprite && (!sprite.isLoaded || !_textures.IsOpaque(sprite))) return false;
+        _quads.Clear();
+        image.GetQuads(_quads);
+        if (_quads.Count != 1) return false;
+        var q = _quads[0];
+        var a = Vector2.Transform(q.p0, m);
+        var c = Vector2.Transform(q.p2, m);
+        return MathF.Min(a.X, c.X) <= 0 && MathF.Min(a.Y, c.Y) <= 0 && MathF.Max(a.X, c.X) >= width && MathF.Max(a.Y, c.Y) >= height;
+    }
+
     // ---- world ----
 
     void DrawWorld(Camera camera)
     {
         var toScreen = WorldProjection.WorldToScreen(camera);
         var items = _engine.World.CollectDrawList();
+        _batch.SetMode(opaque: false, exact: false);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -217,6 +263,9 @@ internal sealed class Renderer : IDisposable
         image.GetQuads(_quads);
         var color = Premultiply(item.color);
         var m = item.localToScreen;
+        // Only a big picture is worth a change of blend state: a run of small ones stays one draw.
+        var opaque = color.A == 255 && _quads.Count == 1 && IsBig(item, m) && (sprite == null || _textures.IsOpaque(sprite));
+        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite));
         for (var q = 0; q < _quads.Count; q++)
         {
             var quad = _quads[q];
@@ -227,8 +276,29 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    // Texel for pixel: an upright quad on whole pixels, as large as the sprite's pixels.
+    static bool IsExact(in UIQuad q, in Matrix3x2 m, Sprite? sprite)
+    {
+        if (sprite == null || m.M12 != 0 || m.M21 != 0) return false;
+        var a = Vector2.Transform(q.p0, m);
+        var c = Vector2.Transform(q.p2, m);
+        var rect = sprite.rect;
+        return IsWhole(a.X) && IsWhole(a.Y) && IsWhole(c.X) && IsWhole(c.Y)
+               && MathF.Abs(MathF.Abs(c.X - a.X) - rect.width) < 0.01f && MathF.Abs(MathF.Abs(c.Y - a.Y) - rect.height) < 0.01f
+               && MathF.Abs(MathF.Abs(q.uv2.X - q.uv0.X) - rect.width) < 0.01f && MathF.Abs(MathF.Abs(q.uv2.Y - q.uv0.Y) - rect.height) < 0.01f;
+    }
+
+    bool IsBig(in UIDrawItem item, in Matrix3x2 m)
+    {
+        var pp = _device.PresentationParameters;
+        return MathF.Abs(item.rect.width * m.M11 * item.rect.height * m.M22) >= 0.1f * pp.BackBufferWidth * pp.BackBufferHeight;
+    }
+
+    static bool IsWhole(float v) => MathF.Abs(v - MathF.Round(v)) < 0.01f;
+
     void DrawText(in UIDrawItem item, Text label)
     {
+        _batch.SetMode(opaque: false, exact: false);
         if (_text == null)
         {
             if (!_warnedNoFonts) _log.Warning("No fonts were loaded; labels are not drawn.");
@@ -248,6 +318,7 @@ internal sealed class Renderer : IDisposable
         var c = label.color;
         var tint = label.canvasColor;
         var color = new EngineColor(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+        _batch.SetMode(opaque: false, exact: false);
         _text.DrawCaret(label, m, rt.rect, scale, Premultiply(color), _textures.white);
     }
 

@@ -52,6 +52,7 @@ internal sealed class SpriteTextures : IDisposable
         public SpriteImage? image;
         public int version = -1;
         public int askedFrame;
+        public bool opaque;
 
         // The copy being made for a newer version of the pixels.
         public Task<Levels>? preparing;
@@ -59,12 +60,13 @@ internal sealed class SpriteTextures : IDisposable
         public int preparingVersion = -1;
     }
 
-    /// <summary>Premultiplied level 0 and its halvings down to 1×1.</summary>
-    sealed record Levels(int width, int height, byte[][] pixels);
+    /// <summary>Premultiplied level 0 and its halvings down to 1×1; opaque when no pixel is translucent.</summary>
+    sealed record Levels(int width, int height, byte[][] pixels, bool opaque);
 
     readonly GraphicsDevice _device;
     readonly List<Entry> _entries = new();
     readonly Func<object?, Levels> _prepare = static s => Prepare((SpriteImage)s!, mipmaps: true);
+    readonly Func<object?, Levels> _prepareFlat = static s => Prepare((SpriteImage)s!, mipmaps: false);
     long _spentThisFrame;
     int _uploadsThisFrame;
     int _frame;
@@ -218,7 +220,7 @@ internal sealed class SpriteTextures : IDisposable
             }
             // A newer version replaces one still being made; the older result is dropped.
             if (e.preparing == null) _preparing++;
-            e.preparing = Task.Factory.StartNew(_prepare, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            e.preparing = Task.Factory.StartNew(sprite.mipmaps ? _prepare : _prepareFlat, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
         }
@@ -235,6 +237,7 @@ internal sealed class SpriteTextures : IDisposable
                 uploads++;
                 e.texture?.Dispose();
                 e.texture = texture;
+                e.opaque = done.Result.opaque;
                 _uploadedSinceCollection += Bytes(done.Result);
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
                 if (!sprite.keepPixels && image.mayReleasePixels && !image.pixelsReleased)
@@ -250,6 +253,10 @@ internal sealed class SpriteTextures : IDisposable
         }
         return e.texture;
     }
+
+    /// <summary>True when the sprite's copy is up and has no translucent pixel, so it may be drawn without blending.</summary>
+    public bool IsOpaque(Sprite sprite) =>
+        sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.opaque && e.version == sprite.version;
 
     static long Bytes(Levels levels)
     {
@@ -268,6 +275,7 @@ internal sealed class SpriteTextures : IDisposable
         var levels = new byte[count][];
         levels[0] = new byte[image.Pixels.Length];
         image.CopyPremultipliedTo(levels[0]);
+        var opaque = IsOpaque(levels[0]);
         int sw = image.Width, sh = image.Height;
         for (var level = 1; level < count; level++)
         {
@@ -277,7 +285,14 @@ internal sealed class SpriteTextures : IDisposable
             sw = dw;
             sh = dh;
         }
-        return new Levels(image.Width, image.Height, levels);
+        return new Levels(image.Width, image.Height, levels, opaque);
+    }
+
+    static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     Texture2D Upload(Levels levels)

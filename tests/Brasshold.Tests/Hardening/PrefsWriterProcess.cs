@@ -32,6 +32,27 @@ sealed class PrefsWriterProcess : IDisposable
     /// <summary>Starts a writer of values first … first+count-1 (count 0: until stopped or killed) over <paramref name="keys"/> keys; it waits for <see cref="Go"/>.</summary>
     public static PrefsWriterProcess Start(string file, long first, long count, int keys)
     {
+        var start = StartInfo(file, first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), keys.ToString(CultureInfo.InvariantCulture));
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the preferences writer.");
+        var writer = new PrefsWriterProcess(process);
+        writer.WaitFor(() => writer._ready || writer._done, "the store to open");
+        return writer;
+    }
+
+    /// <summary>Runs the writer with <paramref name="args"/> to its end: exit code, output and error output.</summary>
+    public static (int code, string output, string errors) RunToEnd(params string[] args)
+    {
+        var start = StartInfo(args);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the preferences writer.");
+        process.StandardInput.Close();
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(Patience * 2)) throw new TimeoutException($"The preferences writer {process.Id} did not end.");
+        return (process.ExitCode, output, errors.Result);
+    }
+
+    static ProcessStartInfo StartInfo(params string[] args)
+    {
         var dll = Locate();
         // The muxer that runs this test runs the writer too; otherwise its own launcher.
         var host = Environment.ProcessPath;
@@ -48,12 +69,8 @@ sealed class PrefsWriterProcess : IDisposable
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(dll);
         }
-        foreach (var a in new[] { file, first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), keys.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the preferences writer.");
-        var writer = new PrefsWriterProcess(process);
-        writer.WaitFor(() => writer._ready || writer._done, "the store to open");
-        return writer;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
     }
 
     public int Id => _process.Id;

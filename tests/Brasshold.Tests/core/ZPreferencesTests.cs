@@ -122,5 +122,6 @@ sealed class RecordingPreferenceStore : IPreferenceStore
     public bool HasKey(string key) => _inner.HasKey(key);
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
+    public IPreferenceTransaction BeginTransaction() => _inner.BeginTransaction();
     public void Dispose() { }
 }

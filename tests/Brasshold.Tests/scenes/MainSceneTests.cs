@@ -52,7 +52,7 @@ public class MainSceneTests
     public void A_failed_dependency_check_is_only_logged()
     {
         var sdk = new AppSdk();
-        using var main = MainWorld.Load(before: _ => AdServices.appSdk = sdk);
+        using var main = MainWorld.Load(before: w => w.Services.ads.appSdk = sdk);
         var world = main.world;
         world.Run(0.2);
         Assert.Empty(world.Log.Errors);
@@ -242,12 +242,17 @@ public class MainSceneTests
 
         main.Click("settings");
         Assert.True(main.shown(screen.settingObj));
+        // The settings brought the interstitial's curtain; a press while it covers them is the curtain's.
+        Assert.True(main.curtain.sceneObject.activeSelf);
+        world.Keys.Back();
+        Assert.True(main.shown(screen.settingObj));
+        Assert.False(main.shown(screen.exitObj));
+        main.WaitForCurtain();
         world.Keys.Back();
         Assert.False(main.shown(screen.settingObj));
         Assert.False(main.shown(screen.exitObj));
 
-        // The settings brought the interstitial's curtain; the next switch is within its cool-down.
-        main.WaitForCurtain();
+        // The next switch is within the interstitial's cool-down.
         main.Click("play");
         Assert.True(main.shootingPanel.sceneObject.activeSelf);
         Assert.False(main.startPanel.interactable);

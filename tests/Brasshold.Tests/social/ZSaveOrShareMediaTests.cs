@@ -311,7 +311,7 @@ public class ZSaveOrShareMediaTests
     {
         using var world = TestWorld.Create();
         var s = ShotScene.Load(world);
-        MediaServices.fileWriter = new FailingWriter(diskFull
+        world.Services.media.fileWriter = new FailingWriter(diskFull
             ? new IOException("No space left on device", 28)
             : new UnauthorizedAccessException("Access to the path is denied."));
 

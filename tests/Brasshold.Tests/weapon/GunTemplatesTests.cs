@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brasshold.Core;
 using Brasshold.Data;
@@ -18,13 +17,7 @@ public class GunTemplatesTests
 
     public static TheoryData<string> AllGuns => new(GunTemplates.Ids);
 
-    static JsonElement GunJson(TestWorld world, string id) =>
-        JsonDocument.Parse(File.ReadAllText(world.Resources.Resolve("guns/" + id, ".json")!)).RootElement;
-
     static string GunText(TestWorld world, string id) => File.ReadAllText(world.Resources.Resolve("guns/" + id, ".json")!);
-
-    static Vector3 V3(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e.GetArrayLength() > 2 ? e[2].GetSingle() : 0);
-    static Vector2 V2(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle());
 
     static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
 
@@ -46,19 +39,17 @@ public class GunTemplatesTests
     public void Every_shipped_gun_becomes_a_template_laid_out_as_its_file_says(string id)
     {
         using var world = TestWorld.Create();
-        var json = GunJson(world, id);
-        var ppu = json.GetProperty("pixelsPerUnit").GetSingle();
+        var gun = GunDefinition.Load(world.Resources, id);
         var root = GunTemplates.Load(id);
 
         Assert.True(root.isTemplate);
         Assert.Equal(id, root.name);
         var w = root.GetComponent<Weapon>()!;
-        var wj = json.GetProperty("weapon");
-        Assert.Equal(wj.GetProperty("ammo").GetInt32(), w.ammo);
-        Assert.Equal(wj.GetProperty("sliderMoveK").GetSingle(), w.sliderMoveK);
-        Assert.Equal(wj.GetProperty("timeSlider").GetSingle(), w.timeSlider);
-        Assert.Equal(wj.GetProperty("soundShot").GetString(), w.soundShot);
-        Assert.Equal(wj.GetProperty("soundBulletOut").GetString(), w.soundBulletOut);
+        Assert.Equal(gun.weapon.ammo, w.ammo);
+        Assert.Equal(gun.weapon.sliderMoveK, w.sliderMoveK);
+        Assert.Equal(gun.weapon.timeSlider, w.timeSlider);
+        Assert.Equal(gun.weapon.soundShot, w.soundShot);
+        Assert.Equal(gun.weapon.soundBulletOut, w.soundBulletOut);
 
         var ranges = new Dictionary<string, MoveRange?>
         {
@@ -66,56 +57,54 @@ public class GunTemplatesTests
             ["magazine"] = w.magazineMoveRange, ["hammer"] = w.hammerMoveRange,
         };
         var moving = new HashSet<string>();
-        foreach (var p in json.GetProperty("parts").EnumerateArray())
+        foreach (var p in gun.parts)
         {
-            var name = p.GetProperty("name").GetString()!;
+            var name = p.name;
             var o = Find(root, name);
-            var parent = p.GetProperty("parent").GetString()!;
-            Assert.Equal(parent.Length == 0 ? id : parent, o.transform.parent!.sceneObject.name);
-            Near(V3(p.GetProperty("pos")), o.transform.localPosition, name + " rest position");
-            Near(Turn(p.GetProperty("rot").GetSingle()), o.transform.localRotation, name + " rest rotation");
+            Assert.Equal(p.parent.Length == 0 ? id : p.parent, o.transform.parent!.sceneObject.name);
+            Near(p.pos, o.transform.localPosition, name + " rest position");
+            Near(Turn(p.rot), o.transform.localRotation, name + " rest rotation");
 
             var r = o.GetComponent<SpriteRenderer>()!;
-            Assert.Equal(p.GetProperty("order").GetInt32(), r.sortingOrder);
-            Assert.Equal(p.GetProperty("sprite").GetString(), r.sprite!.name);
+            Assert.Equal(p.order, r.sortingOrder);
+            Assert.Equal(p.sprite, r.sprite!.name);
             Assert.False(r.sprite.isPlaceholder);
-            Assert.Equal(V2(p.GetProperty("pivot")), r.sprite.pivot);
-            Assert.Equal(ppu, r.sprite.pixelsPerUnit);
+            Assert.Equal(p.pivot, r.sprite.pivot);
+            Assert.Equal(gun.pixelsPerUnit, r.sprite.pixelsPerUnit);
 
             var range = o.GetComponent<MoveRange>();
-            if (p.GetProperty("move").ValueKind == JsonValueKind.Null)
+            if (p.move is not { } moveKind)
             {
                 Assert.Null(range);
                 continue;
             }
-            var move = p.GetProperty("move").GetString()!;
+            var move = moveKind.ToString();
             moving.Add(move);
             Assert.Same(range, ranges[move]);
-            Assert.Equal(p.GetProperty("state").GetSingle(), range!.state.Value);
+            Assert.Equal(p.state, range!.state.Value);
             // The far pose is a sibling marker that is never drawn.
-            var far = p.GetProperty("far");
+            var far = p.far!;
             var marker = range.target!;
             Assert.Same(o.transform.parent, marker.parent);
             Assert.False(marker.sceneObject.activeSelf);
-            Near(V3(far.GetProperty("pos")), marker.localPosition, name + " far position");
-            Near(Turn(far.GetProperty("rot").GetSingle()), marker.localRotation, name + " far rotation");
+            Near(far.pos, marker.localPosition, name + " far position");
+            Near(Turn(far.rot), marker.localRotation, name + " far rotation");
         }
         foreach (var (move, range) in ranges)
             if (!moving.Contains(move)) Assert.Null(range);
-        Assert.Same(Find(root, json.GetProperty("fakeBullet").GetString()!), w.fakeBulletInMagazine);
+        Assert.Same(Find(root, gun.fakeBullet!), w.fakeBulletInMagazine);
 
-        var chamber = json.GetProperty("chamber");
-        Assert.Equal(chamber.GetProperty("parent").GetString(), w.bulletPath.parent!.sceneObject.name);
-        Near(V3(chamber.GetProperty("pos")), w.bulletPath.localPosition, "chamber");
+        Assert.Equal(gun.chamber.parent, w.bulletPath.parent!.sceneObject.name);
+        Near(gun.chamber.pos, w.bulletPath.localPosition, "chamber");
 
-        var flash = json.GetProperty("effects").GetProperty("flash");
-        Assert.Equal(flash.GetProperty("count").GetInt32(), w.particleFire!.burstCount);
-        Assert.Equal(V2(flash.GetProperty("angle")), w.particleFire.emissionAngle);
-        Assert.Equal(Color.FromHex(flash.GetProperty("colorEnd").GetString()!), w.particleFire.endColor);
-        Near(V3(flash.GetProperty("pos")), w.particleFire.transform.localPosition, "flash");
-        var puff = json.GetProperty("effects").GetProperty("puff");
-        Assert.Equal(V2(puff.GetProperty("lifetime")), w.particleBullet!.startLifetime);
-        Assert.Equal(puff.GetProperty("gravity").GetSingle(), w.particleBullet.gravity);
+        var flash = gun.flash!;
+        Assert.Equal(flash.count, w.particleFire!.burstCount);
+        Assert.Equal(flash.angle, w.particleFire.emissionAngle);
+        Assert.Equal(flash.colorEnd, w.particleFire.endColor);
+        Near(flash.pos, w.particleFire.transform.localPosition, "flash");
+        var puff = gun.puff!;
+        Assert.Equal(puff.lifetime, w.particleBullet!.startLifetime);
+        Assert.Equal(puff.gravity, w.particleBullet.gravity);
 
         Assert.Empty(world.Log.Entries);
     }
@@ -125,15 +114,15 @@ public class GunTemplatesTests
     public void Handles_carry_their_box_and_the_moments_the_weapon_listens_for(string id)
     {
         using var world = TestWorld.Create();
-        var json = GunJson(world, id);
+        var gun = GunDefinition.Load(world.Resources, id);
         var root = GunTemplates.Load(id);
         var types = new List<BoxClicker.TypeName>();
-        foreach (var h in json.GetProperty("handles").EnumerateArray())
+        foreach (var h in gun.handles)
         {
-            var o = Find(root, h.GetProperty("name").GetString()!);
+            var o = Find(root, h.name);
             Assert.Same(root.transform, o.transform.parent);
-            Near(V3(h.GetProperty("pos")), o.transform.localPosition, o.name);
-            Assert.Equal(V2(h.GetProperty("size")), o.GetComponent<BoxCollider2D>()!.size);
+            Near(h.pos, o.transform.localPosition, o.name);
+            Assert.Equal(h.size, o.GetComponent<BoxCollider2D>()!.size);
             var c = o.GetComponent<BoxClicker>()!;
             types.Add(c.typeName);
             var flags = (c.isSendDownEvent, c.isSendDragEvent, c.isSendUpEvent);
@@ -153,7 +142,7 @@ public class GunTemplatesTests
     public void The_cartridge_is_its_own_template_with_a_body_a_live_picture_and_a_hidden_case(string id)
     {
         using var world = TestWorld.Create();
-        var b = GunJson(world, id).GetProperty("bullet");
+        var b = GunDefinition.Load(world.Resources, id).bullet;
         var w = GunTemplates.Load(id).GetComponent<Weapon>()!;
         var cartridge = w.bulletTemplate;
 
@@ -162,19 +151,19 @@ public class GunTemplatesTests
         var rigid = cartridge.GetComponent<Rigidbody2D>()!;
         Assert.Equal(RigidbodyType2D.Kinematic, rigid.bodyType);
         Assert.False(rigid.collisions);
-        Assert.Equal(b.GetProperty("mass").GetSingle(), rigid.mass);
-        Assert.Equal(b.GetProperty("gravityScale").GetSingle(), rigid.gravityScale);
-        Assert.Equal(V2(b.GetProperty("size")), cartridge.GetComponent<BoxCollider2D>()!.size);
+        Assert.Equal(b.mass, rigid.mass);
+        Assert.Equal(b.gravityScale, rigid.gravityScale);
+        Assert.Equal(b.size, cartridge.GetComponent<BoxCollider2D>()!.size);
 
         var bullet = cartridge.GetComponent<Bullet>()!;
         Assert.Same(rigid, bullet.rigid);
         Assert.Same(cartridge.GetComponent<SpriteRenderer>(), bullet.renderer);
-        Assert.Equal(b.GetProperty("live").GetString(), bullet.renderer!.sprite!.name);
-        Assert.Equal(b.GetProperty("order").GetInt32(), bullet.renderer.sortingOrder);
+        Assert.Equal(b.live, bullet.renderer!.sprite!.name);
+        Assert.Equal(b.order, bullet.renderer.sortingOrder);
         Assert.Same(cartridge.transform, bullet.emptyRenderer!.transform.parent);
         Assert.False(bullet.emptyRenderer.sceneObject.activeSelf);
-        Assert.Equal(b.GetProperty("fired").GetString(), bullet.emptyRenderer.sprite!.name);
-        Assert.Equal(V2(b.GetProperty("pivot")), bullet.emptyRenderer.sprite.pivot);
+        Assert.Equal(b.fired, bullet.emptyRenderer.sprite!.name);
+        Assert.Equal(b.pivot, bullet.emptyRenderer.sprite.pivot);
     }
 
     [Fact]

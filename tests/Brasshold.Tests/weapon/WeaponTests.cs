@@ -30,7 +30,7 @@ public class WeaponTests
     static VibrationRecorder RecordVibration()
     {
         var recorder = new VibrationRecorder();
-        PlatformServices.vibration = recorder;
+        AppServices.current.platform.vibration = recorder;
         return recorder;
     }
 

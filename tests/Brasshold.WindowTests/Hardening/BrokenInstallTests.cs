@@ -64,7 +64,7 @@ public sealed class BrokenInstallTests : IDisposable
         Assert.Equal(["assets"], Directory.GetFileSystemEntries(_scratch).Select(Path.GetFileName));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_preferences_file_that_is_no_database_is_set_aside_and_the_app_starts_fresh_with_one_error()
     {
         Directory.CreateDirectory(DataDir);

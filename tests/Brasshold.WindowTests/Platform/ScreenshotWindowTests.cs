@@ -87,7 +87,7 @@ public sealed class ScreenshotWindowTests : IDisposable
 
     static bool Near(SKColor c, byte r, byte g, byte b) => Math.Abs(c.Red - r) <= 16 && Math.Abs(c.Green - g) <= 16 && Math.Abs(c.Blue - b) <= 16;
 
-    [Fact]
+    [WindowFact]
     public void Pressing_save_writes_the_drawn_frame_without_the_hidden_buttons_as_a_jpeg_into_the_pictures_album()
     {
         using var world = TestWorld.Create();
@@ -112,8 +112,8 @@ public sealed class ScreenshotWindowTests : IDisposable
             save.sceneObject.AddComponent<Button>().onClick.Subscribe(media, static (_, m) => m.BtnSave());
         });
         using var game = new Host(world);
-        MediaServices.gallery = new DesktopGallery(world.Log, _pictures);
-        MediaServices.screenCapture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
+        world.Services.media.gallery = new DesktopGallery(world.Log, _pictures);
+        world.Services.media.screenCapture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
         game.RunOneFrame();
         game.RunOneFrame();
 
@@ -143,7 +143,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public void Copy_text_puts_the_share_text_on_the_clipboard_of_the_running_window()
     {
         using var world = TestWorld.Create();

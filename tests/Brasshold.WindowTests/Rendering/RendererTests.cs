@@ -123,7 +123,7 @@ public class RendererTests
 
     static readonly byte[] Red = [255, 0, 0, 255], Green = [0, 255, 0, 255], Blue = [0, 0, 255, 255], Yellow = [255, 255, 0, 255], Magenta = [255, 0, 255, 255];
 
-    [Fact]
+    [WindowFact]
     public void Layers_stack_behind_canvas_world_over_canvas_with_y_up_and_captures_read_the_same_pixels()
     {
         using var world = TestWorld.Create();
@@ -160,7 +160,7 @@ public class RendererTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_capture_asked_for_before_drawing_completes_with_that_frames_pixels()
     {
         using var world = TestWorld.Create();
@@ -186,7 +186,7 @@ public class RendererTests
         Assert.DoesNotContain(world.Log.Entries, e => e.message.Contains("unfinished", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [WindowFact]
     public void Labels_draw_inside_their_rectangle_and_a_focused_field_shows_its_caret()
     {
         using var fonts = FontSet.Load(new Brasshold.Engine.Diagnostics.MemoryLog());
@@ -244,7 +244,7 @@ public class RendererTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_label_is_laid_out_once_while_still_a_few_times_while_zooming_and_exactly_once_it_settles()
     {
         using var fonts = FontSet.Load(new Brasshold.Engine.Diagnostics.MemoryLog());

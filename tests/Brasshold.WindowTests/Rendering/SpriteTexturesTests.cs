@@ -45,7 +45,7 @@ public sealed class SpriteTexturesTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_burst_of_new_pictures_is_prepared_a_few_at_a_time_and_all_go_up()
     {
         var burst = Enumerable.Range(0, 3 * SpriteTextures.MaxPreparing).Select(i => Picture("burst" + i)).ToArray();
@@ -68,7 +68,7 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.Equal(0, _textures.waiting);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_picture_that_stops_being_drawn_before_it_is_up_is_not_waited_for_and_goes_up_when_it_comes_back()
     {
         var once = Picture("once");
@@ -82,7 +82,7 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.NotNull(_textures.Get(once));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_copy_of_a_sprite_that_is_gone_is_let_go_at_a_later_sweep()
     {
         var kept = Picture("kept");
@@ -96,7 +96,7 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.NotNull(_textures.Get(kept));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(true, false, true)]
     [InlineData(true, true, false)]   // a hit-test mask keeps its pixels
     [InlineData(false, false, false)] // a picture nothing can make again (a captured screen) too
@@ -112,7 +112,7 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.NotNull(_textures.Get(s));
     }
 
-    [Fact]
+    [WindowFact]
     public void Once_many_megabytes_of_pixels_were_let_go_a_compacting_collection_gives_them_back()
     {
         var side = 1024;
@@ -130,7 +130,7 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.True(last.Compacted);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_copy_of_a_sprite_that_gave_its_pixels_back_goes_and_a_new_one_is_made_when_it_is_asked_for_again()
     {
         var requests = 0;

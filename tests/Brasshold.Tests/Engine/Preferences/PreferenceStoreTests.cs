@@ -328,6 +328,78 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(_log.Entries);
     }
 
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void A_transaction_lands_whole_on_commit_and_not_at_all_without_it(string kind)
+    {
+        var store = Open(kind);
+        store.SetInt("coin", 300);
+        store.SetInt("item", 1);
+
+        using (var t = store.BeginTransaction())
+        {
+            store.SetInt("coin", 150);
+            using (var inner = store.BeginTransaction())
+            {
+                store.SetInt("item", 0);
+                inner.Commit();
+            }
+            Assert.Equal((150, 0), (store.GetInt("coin"), store.GetInt("item")));
+            // Nothing of it is on the file before the outermost commit.
+            if (store is SqlitePreferenceStore sqlite) Assert.Equal("300", Scalar(sqlite.FilePath, "SELECT value FROM preferences WHERE key = 'coin'"));
+            t.Commit();
+        }
+        store = Reopen(kind, store);
+        Assert.Equal((150, 0), (store.GetInt("coin"), store.GetInt("item")));
+
+        using (store.BeginTransaction())
+        {
+            store.SetInt("coin", 0);
+            store.DeleteAll();
+            Assert.False(store.HasKey("item"));
+        }
+        store = Reopen(kind, store);
+        Assert.Equal((150, 0), (store.GetInt("coin"), store.GetInt("item")));
+
+        // An inner level that does not commit undoes the whole.
+        using (var t = store.BeginTransaction())
+        {
+            store.SetInt("coin", 1);
+            store.BeginTransaction().Dispose();
+            t.Commit();
+        }
+        store = Reopen(kind, store);
+        Assert.Equal(150, store.GetInt("coin"));
+        store.Dispose();
+    }
+
+    [Fact]
+    public void A_transaction_the_database_refuses_stays_whole_in_memory_and_lands_whole_later()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath, _log))
+        {
+            store.SetInt("coin", 300);
+            Execute(store, "PRAGMA query_only = 1");
+            using (var t = store.BeginTransaction())
+            {
+                store.SetInt("coin", 150);
+                store.SetInt("item", 0);
+                t.Commit();
+            }
+            Assert.True(store.HasUnsavedChanges);
+            Assert.Equal((150, 0), (store.GetInt("coin"), store.GetInt("item", -1)));
+            Assert.Equal("300", Scalar(DbPath, "SELECT value FROM preferences WHERE key = 'coin'"));
+            Execute(store, "PRAGMA query_only = 0");
+            store.SetInt("later", 1);
+            Assert.False(store.HasUnsavedChanges);
+        }
+
+        Assert.Single(_log.Errors);
+        using var reopened = new SqlitePreferenceStore(DbPath, _log);
+        Assert.Equal((150, 0, 1), (reopened.GetInt("coin"), reopened.GetInt("item", -1), reopened.GetInt("later")));
+    }
+
     [Fact]
     public void Changes_the_database_refused_are_written_in_order_once_it_accepts_writes()
     {

@@ -1,0 +1,100 @@
+using Brasshold.Desktop.Platform;
+using Brasshold.Engine;
+using Brasshold.Engine.Input;
+using Brasshold.Testing;
+
+namespace Brasshold.WindowTests.Platform;
+
+/// <summary>
+/// The desktop's adverts, alerts and share dialog take the back key from the screen underneath:
+/// one press, one reaction, on the topmost of them only.
+/// </summary>
+public class DesktopBackKeyTests
+{
+    /// <summary>Stands for a screen with its own back rules; counts the presses it is given.</summary>
+    sealed class Screen : Component
+    {
+        public int backs;
+        protected internal override void Awake() => InputLayers.Register(this, InputLayers.Layer.Screen);
+        protected internal override void Update()
+        {
+            if (InputLayers.BackDown(this)) backs++;
+        }
+    }
+
+    static Screen LoadScreen(TestWorld world)
+    {
+        Screen screen = null!;
+        world.Load(() => screen = new SceneObject("screen").AddComponent<Screen>());
+        return screen;
+    }
+
+    [Fact]
+    public void An_interstitial_takes_the_key_and_closes_on_it_only_once_its_close_button_shows()
+    {
+        using var world = TestWorld.Create();
+        var screen = LoadScreen(world);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        var closed = 0;
+        ads.ShowInterstitial(1f, () => closed++);
+        world.Step();
+
+        world.Keys.Back(); // the countdown still runs: nothing closes, nothing beneath reacts
+        Assert.True(ads.isBusy);
+        Assert.Equal(0, closed);
+        Assert.Equal(0, screen.backs);
+
+        world.Run(1.1);
+        world.Keys.Back();
+        Assert.False(ads.isBusy);
+        Assert.Equal(1, closed);
+        Assert.Equal(0, screen.backs);
+
+        world.Keys.Back();
+        Assert.Equal(1, screen.backs);
+    }
+
+    [Fact]
+    public void The_back_key_skips_a_rewarded_video_and_nothing_beneath_reacts()
+    {
+        using var world = TestWorld.Create();
+        var screen = LoadScreen(world);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        var ended = new List<bool>();
+        ads.PlayVideo(5f, ended.Add);
+        world.Step();
+
+        world.Keys.Back();
+        Assert.Equal(new[] { false }, ended);
+        Assert.False(ads.isBusy);
+        Assert.Equal(0, screen.backs);
+    }
+
+    [Fact]
+    public void An_alert_answers_the_key_with_its_cancelling_button_and_the_share_dialog_closes()
+    {
+        using var world = TestWorld.Create();
+        var screen = LoadScreen(world);
+        var ui = new DesktopNativeUi();
+        var answers = new List<string>();
+        ui.ShowAlert("Title", "Message", "OK", "Cancel", () => answers.Add("ok"), () => answers.Add("cancel"));
+        ui.ShowAlert("", "Only one button", "OK", null, () => answers.Add("ok alone"), null);
+        world.Step();
+
+        world.Keys.Back(); // the newest alert is in front
+        world.Keys.Back();
+        Assert.Equal(new[] { "ok alone", "cancel" }, answers);
+        Assert.Equal(0, screen.backs);
+
+        var share = new DesktopShareDialog(world.Log, _ => Task.FromResult<string?>(null), _ => null);
+        share.Share("text", Path.Combine(world.DataPath, "none.png"));
+        world.Step();
+        Assert.NotNull(share.view);
+        world.Keys.Back();
+        world.Step();
+        Assert.False(share.view is { IsAlive: true });
+        Assert.Equal(0, screen.backs);
+        world.Keys.Back();
+        Assert.Equal(1, screen.backs);
+    }
+}
