@@ -245,7 +245,11 @@ public class StartScreen : Component
         else if (Alive(tile.btnLock)) Destroy(tile.btnLock!.sceneObject);
         tile.image.sprite = entry.sprite;
         tile.image.color = open ? Color.white : LockedTint;
-        tile.btn.AddListener(() => BtnBackground(i));
+        tile.btn.AddListener(() =>
+        {
+            // Whatever reaches the tile's own button, a locked background stays unchosen.
+            if (!Alive(tile.btnLock)) BtnBackground(i);
+        });
     }
 
     public void CheckWeapon(bool isNoAnimation)
