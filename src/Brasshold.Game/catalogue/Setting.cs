@@ -53,7 +53,15 @@ public class Setting : Component
     public void Init()
     {
         LoadProgress();
-        coin.Value = PreferenceStore.GetInt(CoinKey, 0);
+        var stored = PreferenceStore.GetInt(CoinKey, 0);
+        if (stored < 0)
+        {
+            // A hand-edited or damaged file; a debt would make every price unreachable.
+            GameEngine.Require().Log.Warning($"Stored coin balance {stored} is negative; it reads as 0.");
+            PreferenceStore.SetInt(CoinKey, 0);
+            stored = 0;
+        }
+        coin.Value = stored;
         // One saver per instance is enough: every change, whoever makes it, goes to the store.
         _coinSaving ??= coin.Subscribe(static v => PreferenceStore.SetInt(CoinKey, v)).AddTo(this);
         choose = PreferenceStore.GetInt(ChooseKey, 0);

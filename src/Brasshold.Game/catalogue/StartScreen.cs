@@ -72,9 +72,9 @@ public class StartScreen : Component
     public SceneObject exitObj = null!;
 
     // A new tween of the same property would otherwise fight the one still running.
-    Tween _contentTween, _move3D, _panelTween, _bar0Tween, _bar1Tween, _showFade, _hideFade;
+    TweenSlot _content, _move3D, _panel, _bar0, _bar1, _showFade, _hideFade;
     Sprite? _nextBackground;
-    Tween[] _scaleTweens = [];
+    TweenSlot[] _scales = [];
 
     /// <summary>The first loaded start screen, inactive ones included; searched again once destroyed.</summary>
     public static StartScreen? Inst
@@ -220,7 +220,16 @@ public class StartScreen : Component
         ZLab.DestroyAllChild(bgUIPath, null);
         for (var i = 0; i < bacgroundUISprites.Count; i++) AddBackgroundTile(i);
 
-        chooseWeapon.Value = Setting.Inst!.choose;
+        var chosen = Setting.Inst!.choose;
+        if ((uint)chosen >= (uint)Math.Min(countWeapon, weaponTransList.Count))
+        {
+            // An older catalogue or a hand-edited file: start on the first gun.
+            GameEngine.Require().Log.Warning($"Stored gun {chosen} is not in the carousel of {countWeapon}; the first is shown.");
+            chosen = 0;
+            Setting.Inst.choose = 0;
+            PreferenceStore.SetInt(ChooseKey, 0);
+        }
+        chooseWeapon.Value = chosen;
         CheckWeapon(true);
         var stored = PreferenceStore.GetInt(BackgroundKey, 0);
         ShowBackground((uint)stored < (uint)bacgroundSprites.Count ? stored : 0);
@@ -236,21 +245,21 @@ public class StartScreen : Component
         else if (Alive(tile.btnLock)) Destroy(tile.btnLock!.sceneObject);
         tile.image.sprite = entry.sprite;
         tile.image.color = open ? Color.white : LockedTint;
-        tile.btn.AddListener(() => BtnBackground(i));
+        tile.btn.AddListener(() =>
+        {
+            // Whatever reaches the tile's own button, a locked background stays unchosen.
+            if (!Alive(tile.btnLock)) BtnBackground(i);
+        });
     }
 
     public void CheckWeapon(bool isNoAnimation)
     {
         var d = isNoAnimation ? 0 : timeAnimationWeapon;
         var c = chooseWeapon.Value;
-        _contentTween.Kill();
-        _contentTween = contentTrans.TweenAnchorPosX(-(widthWeapon * c), d);
-        if (_scaleTweens.Length != weaponTransList.Count) _scaleTweens = new Tween[weaponTransList.Count];
+        _content.Start(contentTrans.TweenAnchorPosX(-(widthWeapon * c), d));
+        if (_scales.Length != weaponTransList.Count) _scales = new TweenSlot[weaponTransList.Count];
         for (var i = 0; i < weaponTransList.Count; i++)
-        {
-            _scaleTweens[i].Kill();
-            _scaleTweens[i] = weaponTransList[i].TweenScale(i == c ? 1f : 0.2f, d);
-        }
+            _scales[i].Start(weaponTransList[i].TweenScale(i == c ? 1f : 0.2f, d));
         leftWeaponBtn.sceneObject.SetActive(c > 0);
         rightWeaponBtn.sceneObject.SetActive(c < countWeapon - 1);
         var locked = (uint)c < (uint)weaponTransList.Count
@@ -299,10 +308,8 @@ public class StartScreen : Component
         hide.interactable = false;
         show.alpha = 0;
         show.sceneObject.SetActive(true);
-        _showFade.Kill();
-        _hideFade.Kill();
-        _showFade = show.TweenFade(1, FadeSeconds);
-        _hideFade = hide.TweenFade(0, FadeSeconds);
+        _showFade.Start(show.TweenFade(1, FadeSeconds));
+        _hideFade.Start(hide.TweenFade(0, FadeSeconds));
 
         var animator = show == startPanel ? "start" : show == shootingPanel ? "choose" : null;
         if (animator != null) ZUIAnimator.SetDefault(animator);
@@ -330,21 +337,22 @@ public class StartScreen : Component
 
     void Move3D(float y, float seconds, Ease ease)
     {
-        _move3D.Kill();
-        _move3D = trans3D.TweenMoveY(y, seconds).SetEase(ease);
+        _move3D.Start(trans3D.TweenMoveY(y, seconds).SetEase(ease));
     }
 
     public void BtnExit() => GameEngine.Require().App.Quit();
 
     public void ShowHidePanel(bool isShow)
     {
-        _panelTween.Kill();
-        _bar0Tween.Kill();
-        _bar1Tween.Kill();
-        _panelTween = rightPanel.TweenAnchorPosX(isShow ? 0 : rightPanel.rect.width, timeAnimationUI);
-        if (linesBtnPanelImage.Count < 2) return;
-        _bar0Tween = linesBtnPanelImage[0].transform.TweenLocalRotate(RotationZ(isShow ? 45 : -45), timeAnimationUI);
-        _bar1Tween = linesBtnPanelImage[1].transform.TweenLocalRotate(RotationZ(isShow ? -45 : 45), timeAnimationUI);
+        _panel.Start(rightPanel.TweenAnchorPosX(isShow ? 0 : rightPanel.rect.width, timeAnimationUI));
+        if (linesBtnPanelImage.Count < 2)
+        {
+            _bar0.Kill();
+            _bar1.Kill();
+            return;
+        }
+        _bar0.Start(linesBtnPanelImage[0].transform.TweenLocalRotate(RotationZ(isShow ? 45 : -45), timeAnimationUI));
+        _bar1.Start(linesBtnPanelImage[1].transform.TweenLocalRotate(RotationZ(isShow ? -45 : 45), timeAnimationUI));
     }
 
     internal static Quaternion RotationZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));

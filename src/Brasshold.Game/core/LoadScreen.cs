@@ -26,7 +26,7 @@ public class LoadScreen : Component
     public bool isCanLoad;
     public Action? endLoadingAction;
 
-    Tween _fill;
+    TweenSlot _fill;
     Action? _hide;
 
     /// <summary>The overlay of a loaded scene, found even while inactive; null when the scene has none.</summary>
@@ -55,18 +55,17 @@ public class LoadScreen : Component
     public void Show()
     {
         // An earlier curtain's bar must not mark this one as full.
-        _fill.Kill();
         if (Alive(loadProgressImage))
         {
             loadProgressImage.fillAmount = 0;
-            _fill = loadProgressImage.TweenFillAmount(1, timeLoading)
+            _fill.Start(loadProgressImage.TweenFillAmount(1, timeLoading)
                 .SetEase(Ease.Linear)
-                .OnComplete(static s => ((LoadScreen)s!).isCanLoad = true, this);
+                .OnComplete(static s => ((LoadScreen)s!).isCanLoad = true, this));
         }
         else
         {
             GameEngine.Require().Log.Error($"LoadScreen '{name}' has no progress image; the curtain is held for {timeLoading} s without a bar.");
-            _fill = Tweens.DelayedCall(timeLoading, static s => ((LoadScreen)s!).isCanLoad = true, this);
+            _fill.Start(Tweens.DelayedCall(timeLoading, static s => ((LoadScreen)s!).isCanLoad = true, this));
         }
         isCanLoad = false;
 

@@ -230,10 +230,12 @@ public static partial class MainScene
         var selected = Picture(Fill(rt, "Selected", -4), "tile_frame_selected", Color.white);
         selected.sceneObject.SetActive(false);
 
-        var lockRt = Fill(rt, "Lock", 9);
-        var veil = Picture(lockRt, null, Color.black.WithAlpha(0.45f), raycast: true);
+        // The lock takes presses over the whole tile, frame included; its veil darkens the picture only.
+        var lockRt = Fill(rt, "Lock");
+        var lockArea = Picture(lockRt, null, Color.clear, raycast: true);
+        Picture(Fill(lockRt, "Veil", 9), null, Color.black.WithAlpha(0.45f));
         tile.btnLock = lockRt.sceneObject.AddComponent<Button>();
-        tile.btnLock.targetGraphic = veil;
+        tile.btnLock.targetGraphic = lockArea;
         Icon(lockRt, "Padlock", "lock", new Vector2(0, 6), 60, Color.white);
         Icon(lockRt, "Video", "video", new Vector2(62, -30), 40, BrassLight);
         return root;

@@ -24,8 +24,11 @@ public class ZPad : Component
     public ObservableValue<bool> isOpen = new(false);
     public ObservableValue<bool> isShow = new(false);
     // Handles, not authored data: a copy of the pad must never stop this pad's slides.
-    public Tween showTween { get; private set; }
-    public Tween hideTween { get; private set; }
+    // Showing and hiding each restart themselves; one does not stop the other.
+    TweenSlot _show, _hide;
+
+    public Tween showTween => _show.tween;
+    public Tween hideTween => _hide.tween;
 
     public void OnEnableInScene()
     {
@@ -69,10 +72,13 @@ public class ZPad : Component
                     return;
                 }
                 isShow.Value = true;
-                showTween.Kill();
-                if (Pad() is not { } rect) return;
-                showTween = rect.TweenAnchorPos(new Vector2(showV3.X, showV3.Y), timeAnima)
-                    .OnComplete(static s => ((ZPad)s!).isOpen.Value = true, this);
+                if (Pad() is not { } rect)
+                {
+                    _show.Kill();
+                    return;
+                }
+                _show.Start(rect.TweenAnchorPos(new Vector2(showV3.X, showV3.Y), timeAnima)
+                    .OnComplete(static s => ((ZPad)s!).isOpen.Value = true, this));
                 break;
             case 0:
                 isOpen.Value = true;
@@ -87,15 +93,18 @@ public class ZPad : Component
         switch (type)
         {
             case 1:
-                hideTween.Kill();
-                if (Pad() is not { } rect) return;
-                hideTween = rect.TweenAnchorPos(new Vector2(hideV3.X, hideV3.Y), timeAnima)
+                if (Pad() is not { } rect)
+                {
+                    _hide.Kill();
+                    return;
+                }
+                _hide.Start(rect.TweenAnchorPos(new Vector2(hideV3.X, hideV3.Y), timeAnima)
                     .OnComplete(static s =>
                     {
                         var pad = (ZPad)s!;
                         pad.isOpen.Value = false;
                         pad.isShow.Value = false;
-                    }, this);
+                    }, this));
                 break;
             case 0:
                 if (Pad() is { } r) r.anchoredPosition = new Vector2(hideV3.X, hideV3.Y);

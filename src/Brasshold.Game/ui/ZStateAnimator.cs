@@ -26,7 +26,10 @@ public class ZStateAnimator : Component
     public string nameObj = "";
     public List<State> stateList = new();
     public ObservableValue<float> stateValue = new(0);
-    public Tween mainTween;
+    TweenSlot _main;
+
+    /// <summary>The running transition, if any.</summary>
+    public Tween mainTween => _main.tween;
 
     public static void SetStateValue(string nameAnim, float valueAnim)
     {
@@ -73,10 +76,9 @@ public class ZStateAnimator : Component
     /// <summary>Tweens the value from <paramref name="start"/> (or from where it stands) to <paramref name="end"/> on game time.</summary>
     public void TweenAnimator(float time, float start, float end, Ease easy, bool isCurrentPos)
     {
-        mainTween.Kill();
         if (isCurrentPos) start = stateValue.Value;
-        mainTween = Tweens.To(this, start, end, time, static (s, v) => ((ZStateAnimator)s!).stateValue.Value = v, this)
-            .SetEase(easy);
+        _main.Start(Tweens.To(this, start, end, time, static (s, v) => ((ZStateAnimator)s!).stateValue.Value = v, this)
+            .SetEase(easy));
     }
 
     // Z first, then X, then Y, all in degrees.

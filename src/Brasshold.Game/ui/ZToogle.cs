@@ -27,7 +27,7 @@ public class ZToogle : Component
     public CanvasGroup? textOffCanvasGroup;
 
     bool _loaded;
-    Tween _pickerTween, _onTween, _offTween;
+    TweenSlot _picker, _onFade, _offFade;
 
     /// <summary>The toggle named <paramref name="nameObject"/> in a loaded scene (inactive ones included), or none with an error in the log.</summary>
     public static ZToogle? GetToggle(string nameObject)
@@ -82,14 +82,8 @@ public class ZToogle : Component
         PreferenceStore.SetInt(nameToggle, on ? 1 : 0);
         var d = isAnmimation ? timeAnimation : 0;
         // A flip mid-slide takes over from where the knob is; the older slide must not finish later.
-        _pickerTween.Kill();
-        _onTween.Kill();
-        _offTween.Kill();
-        if (pickerRect is { IsAlive: true } picker)
-            _pickerTween = picker.TweenAnchorPosX(on ? moveXRange.Y : moveXRange.X, d).SetId(nameToggle);
-        if (textOnCanvasGroup is { IsAlive: true } onCaption)
-            _onTween = onCaption.TweenFade(on ? 1 : 0, d).SetId(nameToggle);
-        if (textOffCanvasGroup is { IsAlive: true } offCaption)
-            _offTween = offCaption.TweenFade(on ? 0 : 1, d).SetId(nameToggle);
+        _picker.Start(pickerRect is { IsAlive: true } picker ? picker.TweenAnchorPosX(on ? moveXRange.Y : moveXRange.X, d).SetId(nameToggle) : default);
+        _onFade.Start(textOnCanvasGroup is { IsAlive: true } onCaption ? onCaption.TweenFade(on ? 1 : 0, d).SetId(nameToggle) : default);
+        _offFade.Start(textOffCanvasGroup is { IsAlive: true } offCaption ? offCaption.TweenFade(on ? 0 : 1, d).SetId(nameToggle) : default);
     }
 }

@@ -42,7 +42,11 @@ public class ZUIAnimator : Component
     public ObservableValue<int> state = new(0);
     public Image image = null!;
     public RectTransform rectTrans = null!;
-    public Tween posTween, scaleTween, colorTween;
+    TweenSlot _pos, _scale, _color;
+
+    public Tween posTween => _pos.tween;
+    public Tween scaleTween => _scale.tween;
+    public Tween colorTween => _color.tween;
 
     /// <summary>Shows every animator named <paramref name="nameAnimator"/>, then moves it to state <paramref name="stateAnimator"/>.</summary>
     public static void SetState(string nameAnimator, int stateAnimator)
@@ -112,19 +116,12 @@ public class ZUIAnimator : Component
         if ((uint)x >= (uint)stateList.Count) return;
         if (Current() is { active: true }) sceneObject.SetActive(true);
 
-        // The old transition stops where it is; killed rather than paused, since nothing resumes it
-        // and paused tweens would pile up for the life of the image.
-        posTween.Kill();
-        scaleTween.Kill();
-        colorTween.Kill();
-
+        // The old transition stops where it is, also in what the new state keeps; killed rather than
+        // paused, since nothing resumes it and paused tweens would pile up for the life of the image.
         var s = stateList[x];
-        if (s.pos != KeepPos && rectTrans != null)
-            posTween = rectTrans.TweenAnchorPos(s.pos, s.time).SetEase(s.ease);
-        if (s.scale != KeepScale)
-            scaleTween = transform.TweenScale(s.scale, s.time).SetEase(s.ease);
-        if (s.color != KeepColor && Alive(image))
-            colorTween = image.TweenColor(s.color, s.time).SetEase(s.ease);
+        _pos.Start(s.pos != KeepPos && rectTrans != null ? rectTrans.TweenAnchorPos(s.pos, s.time).SetEase(s.ease) : default);
+        _scale.Start(s.scale != KeepScale ? transform.TweenScale(s.scale, s.time).SetEase(s.ease) : default);
+        _color.Start(s.color != KeepColor && Alive(image) ? image.TweenColor(s.color, s.time).SetEase(s.ease) : default);
 
         posTween.OnComplete(static a => ((ZUIAnimator)a!).HideIfInactiveState(), this);
     }

@@ -40,7 +40,7 @@ public class GameMode : Component
     public List<Image> linesBtnPanelImage = new();
     public ObservableValue<bool> isShowRightPanel = new(false);
 
-    Tween _zoomTween, _panelTween, _bar0Tween, _bar1Tween;
+    TweenSlot _zoom, _panel, _bar0, _bar1;
 
     // Counter texts by cartridge count, made once per gun so firing allocates nothing.
     string?[] _ammoTexts = [];
@@ -56,7 +56,13 @@ public class GameMode : Component
     {
         StartScreen.Inst!.Show3D();
         ZLab.DestroyAllChild(weaponTrans, null);
-        var template = weaponTemplates[Setting.Inst!.choose];
+        var chosen = Setting.Inst!.choose;
+        if ((uint)chosen >= (uint)weaponTemplates.Count)
+        {
+            GameEngine.Require().Log.Warning($"Chosen gun {chosen} has no template (there are {weaponTemplates.Count}); the first is shown.");
+            chosen = 0;
+        }
+        var template = weaponTemplates[chosen];
         var t = template.transform;
         var gun = ZLab.SpawnObj(template.sceneObject, weaponTrans, t.localPosition, t.localScale, isLocal: true);
         gun.SetActive(true);
@@ -90,8 +96,7 @@ public class GameMode : Component
 
     void ApplyZoom(float z)
     {
-        _zoomTween.Kill();
-        if (Alive(mainCamera)) _zoomTween = mainCamera.TweenOrthoSize(z, timeAnimationUI);
+        _zoom.Start(Alive(mainCamera) ? mainCamera.TweenOrthoSize(z, timeAnimationUI) : default);
         if (Alive(zoomSlider)) zoomSlider.value = z;
     }
 
@@ -131,13 +136,15 @@ public class GameMode : Component
 
     public void ShowHidePanel(bool isShow)
     {
-        _panelTween.Kill();
-        _bar0Tween.Kill();
-        _bar1Tween.Kill();
-        if (Alive(rightPanel)) _panelTween = rightPanel.TweenAnchorPosX(isShow ? 0 : rightPanel.rect.width, timeAnimationUI);
-        if (linesBtnPanelImage.Count < 2) return;
-        _bar0Tween = linesBtnPanelImage[0].transform.TweenLocalRotate(StartScreen.RotationZ(isShow ? 45 : -45), timeAnimationUI);
-        _bar1Tween = linesBtnPanelImage[1].transform.TweenLocalRotate(StartScreen.RotationZ(isShow ? -45 : 45), timeAnimationUI);
+        _panel.Start(Alive(rightPanel) ? rightPanel.TweenAnchorPosX(isShow ? 0 : rightPanel.rect.width, timeAnimationUI) : default);
+        if (linesBtnPanelImage.Count < 2)
+        {
+            _bar0.Kill();
+            _bar1.Kill();
+            return;
+        }
+        _bar0.Start(linesBtnPanelImage[0].transform.TweenLocalRotate(StartScreen.RotationZ(isShow ? 45 : -45), timeAnimationUI));
+        _bar1.Start(linesBtnPanelImage[1].transform.TweenLocalRotate(StartScreen.RotationZ(isShow ? -45 : 45), timeAnimationUI));
     }
 
     protected override void Update()

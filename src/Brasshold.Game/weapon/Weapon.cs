@@ -114,7 +114,7 @@ public class Weapon : Component
 
     // The one tween driving the slide; a new one replaces it, so two never pull the slide both ways
     // and carry it through the threshold again and again.
-    Tween _slideTween;
+    TweenSlot _slide;
 
     public bool isHandOnSlide => _handOnSlide;
 
@@ -126,9 +126,8 @@ public class Weapon : Component
 
     void SlideTo(float from, float to, float duration, string? id = null)
     {
-        _slideTween.Kill();
         var slide = sliderMoveRange;
-        _slideTween = Tweens.To(slide, slide.state, from, to, duration).SetId(id);
+        _slide.Start(Tweens.To(slide, slide.state, from, to, duration).SetId(id));
     }
 
     public void Reload() => StartRoutine(CrtReload());
@@ -222,7 +221,7 @@ public class Weapon : Component
         _handOnSlide = true;
         Tweens.Kill(SliderTweenId);
         // During a shot the recoil has the slide; the hand moves it once the cycle is over.
-        if (!_shotRunning) _slideTween.Kill();
+        if (!_shotRunning) _slide.Kill();
     }
 
     void DragSlide(BoxClicker handle)
@@ -259,7 +258,7 @@ public class Weapon : Component
         var slide = sliderMoveRange;
         if (slide.state.Value != 0)
         {
-            _slideTween.Kill();
+            _slide.Kill();
             slide.state.Value = 0;
         }
 

@@ -36,6 +36,9 @@ public sealed class BrassholdGame : Game
 
     public int exitCode { get; private set; }
 
+    /// <summary>This instance's hold on its data folder; later starts ask through it to come forward.</summary>
+    internal InstanceLock? instanceLock { get; init; }
+
     /// <summary>The two text faces; without them labels are not drawn.</summary>
     internal FontSet? fonts { get; init; }
 
@@ -120,10 +123,19 @@ public sealed class BrassholdGame : Game
         _previousKeys = keys;
         _input?.Poll(IsActive);
         if (_app.quitRequested) Exit();
+        if (instanceLock?.TakeRaiseRequest() == true) ComeForward();
         var rate = _app.targetFrameRate > 0 ? _app.targetFrameRate : 60;
         var target = TimeSpan.FromSeconds(1.0 / rate);
         if (TargetElapsedTime != target) TargetElapsedTime = target;
         base.Update(gameTime);
+    }
+
+    // Another start on this data folder gave way to this window: show it and say why.
+    void ComeForward()
+    {
+        Sdl.RaiseWindow(Window.Handle);
+        _log.Info("A second start on this data folder was turned away; this window was brought forward.");
+        Brasshold.Platform.AppServices.current.native.nativeUi.ShowToast(DesktopHost.AlreadyRunningToast(_app.systemLanguage), Brasshold.Platform.ToastDuration.Short);
     }
 
     void ToggleFullScreen()

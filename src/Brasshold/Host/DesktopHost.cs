@@ -13,7 +13,20 @@ namespace Brasshold.Desktop.Host;
 /// <summary>Puts the engine together for the desktop and runs the window until it closes.</summary>
 public static class DesktopHost
 {
+    /// <summary>The exit code of a start that found another instance running on its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Run(HostOptions options) => Run(options, null);
+
+    static bool Russian(string? language) =>
+        Brasshold.Core.LanguageController.IsRussian(language ?? System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+
+    internal static string AlreadyRunning(string? language, string folder, bool forward) => Russian(language)
+        ? $"Брасхолд уже запущен с папкой данных {folder}; " + (forward ? "его окно выведено вперёд." : "перейдите в его окно.") + " Этот запуск ничего не меняет."
+        : $"Brasshold is already running with the data folder {folder}; " + (forward ? "its window was brought forward." : "switch to its window.") + " This start changes nothing.";
+
+    internal static string AlreadyRunningToast(string language) =>
+        Brasshold.Core.LanguageController.IsRussian(language) ? "Брасхолд уже запущен" : "Brasshold is already running";
 
     /// <summary><paramref name="created"/> sees the game before its window opens (benchmarks time it).</summary>
     internal static int Run(HostOptions options, Action<BrassholdGame>? created)
@@ -37,17 +50,32 @@ public static class DesktopHost
         }
 
         var paths = DataPaths.Resolve(options.dataDir);
-        using var log = new TextLog(paths.logs);
-        var memory = new MemoryLog(log);
-        if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
+        string? folderProblem = null;
         try
         {
             Directory.CreateDirectory(paths.data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Data folder '{paths.data}' cannot be created: {e.Message}. Settings will not be kept.");
+            folderProblem = e.Message;
         }
+
+        // A second start on a folder in use leaves before its log or store opens: it writes nothing.
+        if (InstanceLock.TryAcquire(paths.data, out var instance) == InstanceLock.Outcome.HeldElsewhere)
+        {
+            var forward = InstanceLock.AskToComeForward(paths.data);
+            Console.Error.WriteLine("brasshold: " + AlreadyRunning(options.language, paths.data, forward));
+            return AlreadyRunningExitCode;
+        }
+        using var instanceLock = instance;
+
+        using var log = new TextLog(paths.logs);
+        var memory = new MemoryLog(log);
+        if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
+        if (folderProblem != null) log.Error($"Data folder '{paths.data}' cannot be created: {folderProblem}. Settings will not be kept.");
+        if (instanceLock == null && folderProblem == null)
+            memory.Warning($"The data folder '{paths.data}' cannot be locked ({InstanceLock.unguardedReason}); a second start on it is not kept out.");
+        instanceLock?.Listen(memory.Warning);
 
         // fc-match takes tens of milliseconds; it runs while the rest is put together.
         var fontsLoading = Task.Run(() => FontSet.Load(memory));
@@ -76,7 +104,7 @@ public static class DesktopHost
         starting.allowSceneActivation = false;
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         if (fonts == null) return 2;
-        using var window = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts };
+        using var window = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts, instanceLock = instanceLock };
         game = window;
         window.timings.presented += _ => starting.allowSceneActivation = true;
         created?.Invoke(window);

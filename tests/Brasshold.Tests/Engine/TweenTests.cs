@@ -145,6 +145,40 @@ public class TweenTests
         Assert.True(other.IsActive);
     }
 
+    [Fact]
+    public void A_slot_kills_the_tween_it_held_when_a_new_one_starts_and_its_completion_never_runs()
+    {
+        var s = Build();
+        using var world = s.world;
+        var rt = (RectTransform)s.widget.transform;
+        var slot = new TweenSlot();
+        var firstDone = 0;
+        var first = slot.Start(rt.TweenAnchorPosX(100, 1).OnComplete(() => firstDone++));
+        world.Run(0.5);
+        var halfway = rt.anchoredPosition.X;
+        // Turned back midway: the new tween takes over from where the first left it.
+        var second = slot.Start(rt.TweenAnchorPosX(0, 0.5f));
+        Assert.False(first.IsActive);
+        Assert.Equal(second, slot.tween);
+        world.Run(0.25);
+        Assert.InRange(rt.anchoredPosition.X, 1, halfway - 1);
+        world.Run(1);
+        Assert.Equal(0, rt.anchoredPosition.X, 4);
+        Assert.Equal(0, firstDone);
+
+        // Starting nothing, or killing, empties the slot; a finished tween in it is left alone.
+        var third = slot.Start(rt.TweenAnchorPosX(10, 0.1f));
+        slot.Start(default);
+        Assert.False(third.IsActive);
+        Assert.False(slot.IsActive);
+        slot.Start(rt.TweenAnchorPosX(10, 0.1f));
+        world.Run(0.2);
+        var other = rt.TweenAnchorPosY(5, 1);
+        slot.Kill();
+        Assert.True(other.IsActive);
+        Assert.Equal(1, Tweens.Count);
+    }
+
     [Theory]
     [InlineData("killed")]
     [InlineData("finished")]

@@ -20,6 +20,20 @@ static class AppProcess
 
     public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        using var process = Start(environment, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(45)))
+        {
+            process.Kill();
+            throw new TimeoutException("brasshold did not exit within 45 s: " + stderr.Result);
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the app and leaves it running; the caller reads its output and ends it.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "brasshold.dll");
         var host = Environment.ProcessPath;
         var viaHost = host != null && Path.GetFileNameWithoutExtension(host) == "dotnet";
@@ -38,14 +52,6 @@ static class AppProcess
         start.Environment["ALSOFT_DRIVERS"] = "null";
         foreach (var (name, value) in environment) start.Environment[name] = value;
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start brasshold.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(45)))
-        {
-            process.Kill();
-            throw new TimeoutException("brasshold did not exit within 45 s: " + stderr.Result);
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start brasshold.");
     }
 }
