@@ -112,7 +112,7 @@ public sealed class BrassholdGame : Game
             _graphics.PreferredBackBufferHeight = h;
             _graphics.ApplyChanges();
         }
-        UISystem.For(_engine).SetScreenSize(w, h);
+        _engine.SetScreenSize(w, h);
         _renderer?.Invalidate();
     }
 

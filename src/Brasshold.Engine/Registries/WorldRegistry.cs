@@ -1,6 +1,7 @@
 using System.Numerics;
+using Brasshold.Engine.Runtime;
 
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Registries;
 
 /// <summary>
 /// The world side of one engine: every enabled camera, sprite renderer, particle system and
