@@ -270,6 +270,10 @@ internal sealed class Renderer : IDisposable
 
     void DrawWorld(Camera camera, ReadOnlySpan<WorldDrawItem> items)
     {
+        var warming = _engine.World.warming;
+        for (var i = warming.Count - 1; i >= 0; i--)
+            if (warming[i].isLoaded && _textures.Get(warming[i]) != null) warming.RemoveAt(i);
+
         var toScreen = WorldProjection.WorldToScreen(camera);
         _batch.SetMode(opaque: false, exact: false);
         for (var i = 0; i < items.Length; i++)
