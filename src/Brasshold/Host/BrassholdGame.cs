@@ -109,7 +109,7 @@ public sealed class BrassholdGame : Game
             _graphics.PreferredBackBufferHeight = h;
             _graphics.ApplyChanges();
         }
-        UISystem.For(_engine).SetScreenSize(w, h);
+        _engine.SetScreenSize(w, h);
     }
 
     protected override void Update(GameTime gameTime)

@@ -142,6 +142,10 @@ internal sealed class Renderer : IDisposable
 
     void DrawWorld(Camera camera)
     {
+        var warming = _engine.World.warming;
+        for (var i = warming.Count - 1; i >= 0; i--)
+            if (warming[i].isLoaded && _textures.Get(warming[i]) != null) warming.RemoveAt(i);
+
         var toScreen = WorldProjection.WorldToScreen(camera);
         var items = _engine.World.CollectDrawList();
         _batch.SetMode(opaque: false, exact: false);
