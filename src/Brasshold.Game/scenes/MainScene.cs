@@ -165,6 +165,7 @@ public static partial class MainScene
 
         screen.settingObj = BuildSettings(canvasRect);
         screen.exitObj = BuildExitDialog(canvasRect, screen);
+        root.AddComponent<UnsavedNotice>();
         screen.infoTemplate = BuildInfoTemplate();
     }
 
