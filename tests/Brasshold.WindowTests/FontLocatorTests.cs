@@ -56,6 +56,27 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(new FontFiles(regular, bold), files);
     }
 
+    [Fact]
+    public void The_faces_a_package_ships_beside_the_program_come_before_fontconfig_and_a_half_shipped_pair_falls_back_per_face()
+    {
+        string shippedRegular = Font("shipped", "DejaVuSans.ttf"), shippedBold = Font("shipped", "DejaVuSans-Bold.ttf");
+        string fcRegular = Font("fc", "DejaVuSans.ttf"), fcBold = Font("fc", "DejaVuSans-Bold.ttf");
+        var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
+        string? FcMatch(string p)
+        {
+            asked.Add(p);
+            return p.Contains("Bold", StringComparison.Ordinal) ? fcBold : fcRegular;
+        }
+
+        Assert.True(new FontLocator(FcMatch, [], Path.Combine(root, "shipped")).TryLocate(out var files, out _));
+        Assert.Equal(new FontFiles(shippedRegular, shippedBold), files);
+        Assert.Empty(asked);
+
+        File.Delete(shippedBold);
+        Assert.True(new FontLocator(FcMatch, [], Path.Combine(root, "shipped")).TryLocate(out files, out _));
+        Assert.Equal(new FontFiles(shippedRegular, fcBold), files);
+    }
+
     [Theory]
     [InlineData(true, false, "DejaVu Sans Bold (DejaVuSans-Bold.ttf) was not found", "DejaVu Sans (")]
     [InlineData(false, true, "DejaVu Sans (DejaVuSans.ttf) was not found", "DejaVu Sans Bold (")]

@@ -23,11 +23,15 @@ Directory.CreateDirectory(folder);
 foreach (Recipe recipe in recipes)
 {
     Clip clip = recipe.Make(Rng.ForName(recipe.Name));
-    string path = Path.Combine(folder, recipe.Name + ".wav");
+    string path = Path.Combine(folder, FileName(recipe.Name) + ".wav");
     WavWriter.Write(path, clip);
     double peakDb = 20 * Math.Log10(Math.Max(clip.Peak, 1e-12));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{recipe.Name + ".wav",-24} {clip.Duration,6:0.000} s  peak {peakDb,6:0.0} dBFS"));
+        $"{FileName(recipe.Name) + ".wav",-24} {clip.Duration,6:0.000} s  peak {peakDb,6:0.0} dBFS"));
 }
 Console.WriteLine($"{recipes.Count} file(s) written to {folder}");
 return 0;
+
+// The app's resources mark each capital with '^' ("Back" is ^Back.wav), so "back" and "Back" stay
+// two files on systems that ignore case.
+static string FileName(string name) => string.Concat(name.Select(c => char.IsAsciiLetterUpper(c) ? "^" + c : c.ToString()));

@@ -1,6 +1,6 @@
 namespace Brasshold.SoundSynth;
 
-/// <summary>A clip name (the file is name + ".wav") and how to make it from its own seeded noise.</summary>
+/// <summary>A clip name (the file is the name, capitals marked with ^, + ".wav") and how to make it from its own seeded noise.</summary>
 internal sealed record Recipe(string Name, Func<Rng, Clip> Make);
 
 /// <summary>Every sound the app ships. To add one: add a line here, rerun, commit the WAV.</summary>

@@ -36,7 +36,7 @@ public static class AudioClips
         }
         try
         {
-            return Pcm16Wav.Read(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+            return Pcm16Wav.Read(path[(path.LastIndexOf('/') + 1)..], File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

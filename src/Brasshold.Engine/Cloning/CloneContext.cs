@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Cloning;
 
 /// <summary>
 /// The state of one clone: what each original (object, component, list, record, cell) became, so

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Cloning;
 
 /// <summary>Creates one component type and copies its authored fields.</summary>
 internal sealed class ComponentPlan

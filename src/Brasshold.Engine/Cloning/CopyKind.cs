@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Cloning;
 
 /// <summary>How the cloner treats a value of one type.</summary>
 internal enum CopyKind

@@ -4,7 +4,7 @@ using System.Reflection;
 using R3;
 using Brasshold.Engine.Reactive;
 
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Cloning;
 
 /// <summary>
 /// The reflection half of the cloner: classifies types once and compiles, per type, the code that

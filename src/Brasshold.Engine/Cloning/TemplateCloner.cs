@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Cloning;
 
 /// <summary>
 /// Copies a template tree the way a serialising engine would. The copy is detached: it is in no

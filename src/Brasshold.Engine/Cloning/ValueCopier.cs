@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Cloning;
 
 /// <summary>The compiled copy of values of type T, made on first use.</summary>
 internal static class ValueCopier<T>

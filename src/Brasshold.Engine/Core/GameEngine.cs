@@ -1,8 +1,12 @@
 using System.Collections.Concurrent;
+using Brasshold.Engine.Cloning;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
 using Brasshold.Engine.Reactive;
+using Brasshold.Engine.Registries;
+using Brasshold.Engine.Runtime;
 using Brasshold.Engine.Services;
+using Brasshold.Engine.Timing;
 
 namespace Brasshold.Engine;
 
@@ -125,9 +129,33 @@ public sealed class GameEngine : IDisposable
     /// <summary>The sound device; headless runs keep the null backend, which still times every sound.</summary>
     public IAudioBackend Audio { get; set; }
 
-    /// <summary>Size of the window's drawing area in pixels, set by the host when it changes.</summary>
-    public int screenWidth { get; set; } = 1920;
-    public int screenHeight { get; set; } = 1080;
+    public const int DefaultScreenWidth = 1920;
+    public const int DefaultScreenHeight = 1080;
+
+    /// <summary>
+    /// The window's drawing area in pixels: the one screen size UI and world both read. The host
+    /// sets it on resize (tests too) through <see cref="SetScreenSize"/>.
+    /// </summary>
+    public int screenWidth { get; private set; } = DefaultScreenWidth;
+    public int screenHeight { get; private set; } = DefaultScreenHeight;
+
+    /// <summary>Goes up by one on every size change.</summary>
+    public int screenVersion { get; private set; }
+
+    /// <summary>Raised after the size changed; the UI re-lays its canvases out at once.</summary>
+    internal event Action? screenResized;
+
+    public void SetScreenSize(int width, int height)
+    {
+        // A minimised window reports 0; keep the canvases and cameras finite.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == screenWidth && height == screenHeight) return;
+        screenWidth = width;
+        screenHeight = height;
+        screenVersion++;
+        screenResized?.Invoke();
+    }
 
     public Clock GameClock { get; } = new();
     public Clock RealClock { get; } = new();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Engine.Runtime;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Engine.Runtime;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Brasshold.Engine;

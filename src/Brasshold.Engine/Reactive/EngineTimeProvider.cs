@@ -1,3 +1,5 @@
+using Brasshold.Engine.Timing;
+
 namespace Brasshold.Engine.Reactive;
 
 /// <summary>

@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Timing;
 
 /// <summary>
 /// One-shot and repeating callbacks on the game or real clock, run in the timer phase of the frame.
@@ -90,16 +90,4 @@ public sealed class Timers
     {
         foreach (var e in _entries) if (e.active) Retire(e);
     }
-}
-
-public readonly struct TimerHandle
-{
-    readonly Timers? _owner;
-    readonly object? _entry;
-    readonly int _generation;
-
-    internal TimerHandle(Timers owner, object entry, int generation) { _owner = owner; _entry = entry; _generation = generation; }
-
-    public bool isActive => _owner != null && _owner.IsActive(_entry!, _generation);
-    public void Cancel() => _owner?.Cancel(_entry!, _generation);
 }

@@ -3,9 +3,9 @@ namespace Brasshold.Engine.UI;
 /// <summary>The window's drawable size in pixels, through the current engine. Origin bottom-left, y up.</summary>
 public static class Screen
 {
-    public static int width => UISystem.current.screenWidth;
-    public static int height => UISystem.current.screenHeight;
+    public static int width => GameEngine.Require().screenWidth;
+    public static int height => GameEngine.Require().screenHeight;
 
     /// <summary>Set by the host on resize (tests set it too).</summary>
-    public static void SetSize(int width, int height) => UISystem.current.SetScreenSize(width, height);
+    public static void SetSize(int width, int height) => GameEngine.Require().SetScreenSize(width, height);
 }

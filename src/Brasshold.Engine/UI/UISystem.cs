@@ -9,8 +9,8 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 public sealed class UISystem
 {
-    public const int DefaultScreenWidth = 1920;
-    public const int DefaultScreenHeight = 1080;
+    public const int DefaultScreenWidth = GameEngine.DefaultScreenWidth;
+    public const int DefaultScreenHeight = GameEngine.DefaultScreenHeight;
 
     static readonly ConditionalWeakTable<GameEngine, UISystem> s_systems = new();
 
@@ -21,7 +21,11 @@ public sealed class UISystem
     int _nextSeq;
     readonly UIDrawList _drawList = new();
 
-    UISystem(GameEngine engine) { _engine = engine; }
+    UISystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.screenResized += ApplyLayouts;
+    }
 
     public static UISystem For(GameEngine engine) => s_systems.GetValue(engine, static e => new UISystem(e));
 
@@ -29,25 +33,18 @@ public sealed class UISystem
 
     internal GameEngine engine => _engine;
 
-    public int screenWidth { get; private set; } = DefaultScreenWidth;
-    public int screenHeight { get; private set; } = DefaultScreenHeight;
+    // The size lives on the engine; these read it.
+    public int screenWidth => _engine.screenWidth;
+    public int screenHeight => _engine.screenHeight;
 
     /// <summary>Goes up by one on every size change.</summary>
-    public int screenVersion { get; private set; }
+    public int screenVersion => _engine.screenVersion;
 
     /// <summary>The host calls this on resize; canvases re-scale at once.</summary>
-    public void SetScreenSize(int width, int height)
+    public void SetScreenSize(int width, int height) => _engine.SetScreenSize(width, height);
+
+    void ApplyLayouts()
     {
-        // A minimised window reports 0; keep the canvases finite.
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        if (width == screenWidth && height == screenHeight) return;
-        screenWidth = width;
-        screenHeight = height;
-        screenVersion++;
-        // One screen size for UI and world alike.
-        _engine.screenWidth = width;
-        _engine.screenHeight = height;
         for (var i = 0; i < _canvases.Count; i++) _canvases[i].ApplyLayout();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Engine.Runtime;
 
 namespace Brasshold.Engine;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Engine.Registries;
 
 namespace Brasshold.Engine;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasshold.Engine.Assets;
+using Brasshold.Engine.Runtime;
 
 namespace Brasshold.Engine;
 

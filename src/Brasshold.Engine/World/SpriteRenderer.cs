@@ -1,4 +1,5 @@
 using Brasshold.Engine.Assets;
+using Brasshold.Engine.Runtime;
 
 namespace Brasshold.Engine;
 

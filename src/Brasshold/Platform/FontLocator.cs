@@ -7,7 +7,9 @@ namespace Brasshold.Desktop.Platform;
 internal sealed record FontFiles(string Regular, string Bold);
 
 /// <summary>
-/// Finds the DejaVu Sans TTF files: first through fontconfig, then in the usual folders. fc-match
+/// Finds the DejaVu Sans TTF files: first in the fonts folder a package ships beside the program
+/// (Windows and macOS have no DejaVu of their own), then through fontconfig, then in the usual
+/// folders. fc-match
 /// never says "not found" — it quietly offers the closest other family — so every answer is checked
 /// by its file name.
 /// </summary>
@@ -21,15 +23,20 @@ internal sealed class FontLocator
     const string BoldFile = "DejaVuSans-Bold.ttf";
     static readonly TimeSpan FcMatchTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>The folder beside the program that packages put the two faces in.</summary>
+    public static string BundledFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
     readonly Func<string, string?> fcMatch;
     readonly IReadOnlyList<string> folders;
+    readonly string? bundled;
 
-    public FontLocator() : this(RunFcMatch, DefaultFolders()) { }
+    public FontLocator() : this(RunFcMatch, DefaultFolders(), BundledFolder) { }
 
-    internal FontLocator(Func<string, string?> fcMatch, IReadOnlyList<string> folders)
+    internal FontLocator(Func<string, string?> fcMatch, IReadOnlyList<string> folders, string? bundled = null)
     {
         this.fcMatch = fcMatch;
         this.folders = folders;
+        this.bundled = bundled;
     }
 
     public bool TryLocate([NotNullWhen(true)] out FontFiles? files, [NotNullWhen(false)] out string? error)
@@ -60,6 +67,8 @@ internal sealed class FontLocator
 
     string? Find(string pattern, string fileName, out string? offered)
     {
+        offered = null;
+        if (bundled != null && Path.Combine(bundled, fileName) is var shipped && File.Exists(shipped)) return shipped;
         offered = fcMatch(pattern);
         if (!string.IsNullOrWhiteSpace(offered))
         {

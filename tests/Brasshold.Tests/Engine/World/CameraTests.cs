@@ -36,8 +36,7 @@ public class CameraTests
     {
         using var world = TestWorld.Create();
         var cam = MakeCamera(world);
-        world.Engine.screenWidth = w;
-        world.Engine.screenHeight = h;
+        world.Engine.SetScreenSize(w, h);
 
         var p = cam.ScreenToWorldPoint(new Vector3(sx, sy, 0));
         AssertNear(new Vector2(wx, wy), p);
@@ -50,8 +49,7 @@ public class CameraTests
     {
         using var world = TestWorld.Create();
         var cam = MakeCamera(world, size: 2);
-        world.Engine.screenWidth = 400;
-        world.Engine.screenHeight = 200; // view 8 × 4
+        world.Engine.SetScreenSize(400, 200); // view 8 × 4
         cam.transform.position = new Vector3(3, -2, -10);
 
         AssertNear(new Vector2(3, -2), cam.ScreenToWorldPoint(new Vector3(200, 100, 0)));

@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Runtime;
 
 /// <summary>An item that knows where it sits in its <see cref="SlotList{T}"/>, for O(1) removal.</summary>
 internal interface ISlotted

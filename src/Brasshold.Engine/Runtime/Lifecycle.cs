@@ -1,4 +1,4 @@
-namespace Brasshold.Engine;
+namespace Brasshold.Engine.Runtime;
 
 /// <summary>
 /// Decides which hooks a component is owed when its object's activity, its enabled flag or its
