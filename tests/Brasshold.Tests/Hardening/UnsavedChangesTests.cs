@@ -4,6 +4,7 @@ using Brasshold.Engine.Preferences;
 using Brasshold.Engine.UI;
 using Brasshold.Scenes;
 using Brasshold.Tests.Engine.Preferences;
+using Brasshold.Testing;
 using Brasshold.Tests.scenes;
 using Brasshold.UI;
 using Microsoft.Data.Sqlite;
