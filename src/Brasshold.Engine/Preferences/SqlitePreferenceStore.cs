@@ -540,6 +540,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Execute("PRAGMA synchronous = NORMAL");
             Execute(CreateSql);
             // SQLite opens a file it may not write read-only without a word; find out now.
+            if (SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
+            {
+                reason = "the file or its folder is read-only";
+                CloseConnection();
+                return OpenOutcome.Failed;
+            }
             Execute("BEGIN IMMEDIATE");
             Execute("ROLLBACK");
 
