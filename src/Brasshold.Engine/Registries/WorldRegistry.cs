@@ -18,6 +18,7 @@ public sealed class WorldRegistry
     Camera? _main;
     bool _mainStale = true;
     WorldDrawItem[] _draw = new WorldDrawItem[64];
+    readonly List<Assets.Sprite> _warming = new();
 
     // Effects draw from their own generator, so a burst never shifts the shared one's sequence.
     internal readonly Random effectsRandom = new(1);
@@ -33,6 +34,21 @@ public sealed class WorldRegistry
 
     /// <summary>The 2D physics of the bodies; the engine's default <see cref="GameEngine.Physics"/>.</summary>
     public PhysicsWorld physics { get; }
+
+    /// <summary>
+    /// A picture that will be drawn for a frame or two at a time (a muzzle flame): the renderer makes
+    /// its GPU copy ahead, or the copy of a picture drawn that briefly is never up in time.
+    /// </summary>
+    public void Prewarm(Assets.Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (!_warming.Contains(sprite)) _warming.Add(sprite);
+    }
+
+    /// <summary>Pictures waiting for their copy ahead of use; the renderer takes each off once it is up.</summary>
+    internal List<Assets.Sprite> warming => _warming;
+
+    public int warmingCount => _warming.Count;
 
     public int spriteCount => sprites.count;
     public int particleSystemCount => particleSystems.count;

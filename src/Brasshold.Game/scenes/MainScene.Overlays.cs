@@ -25,13 +25,14 @@ public static partial class MainScene
         (ZButtonSwitch.ButtonType.camera, "camera", "Camera", "Камера"),
     ];
 
-    static SceneObject BuildSettings(RectTransform canvas)
+    static SceneObject BuildSettings(RectTransform canvas, float bannerHeight)
     {
         var root = Fill(canvas, "Settings");
         root.sceneObject.AddComponent<ChooseScreen>();
         root.sceneObject.AddComponent<ZBackClose>();
         Backdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(1040, 860));
+        DialogFit.On(root.sceneObject, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "settings", new Vector2(-300, 364), 72, BrassLight);
         Label(Centred(panel, "Title", new Vector2(0, 364), new Vector2(520, 76)), "Settings", "Настройки", 58, TextMain, bold: true);
@@ -59,7 +60,14 @@ public static partial class MainScene
             // The glyph is what greys out while the setting is off.
             button.targetGraphic = glyph;
             rt.sceneObject.AddComponent<ZButtonSwitch>().type = type;
-            Label(Centred(switches, "Caption_" + type, new Vector2(x, -66), new Vector2(260, 44)), english, russian, 32, TextSecondary);
+            var caption = Label(Centred(switches, "Caption_" + type, new Vector2(x, -66), new Vector2(260, 44)), english, null, 32, TextSecondary);
+            var state = caption.sceneObject.AddComponent<SwitchState>();
+            state.type = type;
+            state.label = caption;
+            state.english = english;
+            state.russian = russian;
+            state.onColor = BrassLight;
+            state.offColor = TextSecondary;
         }
         root.sceneObject.SetActive(false);
         return root.sceneObject;
@@ -89,15 +97,17 @@ public static partial class MainScene
         toggle.textOffCanvasGroup = offGroup;
     }
 
-    static SceneObject BuildExitDialog(RectTransform canvas, StartScreen screen)
+    static SceneObject BuildExitDialog(RectTransform canvas, StartScreen screen, float bannerHeight)
     {
         var root = Fill(canvas, "Exit");
         Backdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(940, 520));
+        DialogFit.On(root.sceneObject, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "exit", new Vector2(0, 160), 110, BrassLight);
         Label(Centred(panel, "Title", new Vector2(0, 60), new Vector2(860, 76)), "Leave Brasshold?", "Выйти из Брасхолда?", 56, TextMain, bold: true);
-        Label(Centred(panel, "Message", new Vector2(0, -14), new Vector2(860, 56)), "Your guns and settings are kept.", "Оружие и настройки сохранятся.", 34, TextSecondary);
+        Label(Centred(panel, "Message", new Vector2(0, -14), new Vector2(860, 56)), SavedNote.KeptEnglish, null, 34, TextSecondary)
+            .sceneObject.AddComponent<SavedNote>();
         var stay = WideButton(panel, "exit_no", "Stay", "Остаться", Centre, new Vector2(-200, -150), new Vector2(340, 110), primary: false, sound: BackTap);
         ButtonOf(stay).AddListener(() => root.sceneObject.SetActive(false));
         var leave = WideButton(panel, "exit_yes", "Exit", "Выйти", Centre, new Vector2(200, -150), new Vector2(340, 110), primary: true);
@@ -114,7 +124,7 @@ public static partial class MainScene
         ("zoom_in", "Zoom and mirror the gun from the side panel.", "Приближайте и отражайте пистолет на боковой панели."),
     ];
 
-    static SceneObject BuildInfoTemplate()
+    static SceneObject BuildInfoTemplate(float bannerHeight)
     {
         var root = SceneObject.CreateTemplate("Info", rect: true);
         var rt = (RectTransform)root.transform;
@@ -122,6 +132,7 @@ public static partial class MainScene
         root.AddComponent<ZBackClose>().destroy = true;
         Backdrop(rt);
         var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
+        DialogFit.On(root, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "info", new Vector2(-290, 362), 72, BrassLight);
         Label(Centred(panel, "Title", new Vector2(20, 362), new Vector2(520, 76)), "How to play", "Как играть", 58, TextMain, bold: true);
@@ -141,6 +152,21 @@ public static partial class MainScene
     }
 
     static void BuildCurtain(Transform canvas)
+    {
+        // Its pictures are the first thing a start shows: ahead of the scene's others.
+        var sprites = GameEngine.Require().Sprites;
+        sprites.urgent = true;
+        try
+        {
+            BuildCurtainParts(canvas);
+        }
+        finally
+        {
+            sprites.urgent = false;
+        }
+    }
+
+    static void BuildCurtainParts(Transform canvas)
     {
         var root = Fill(canvas, "Loading");
         // The plain colour stands in until the curtain's own backdrop (the colour with the

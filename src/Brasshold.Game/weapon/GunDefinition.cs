@@ -23,6 +23,9 @@ public sealed class GunDefinition
     /// <summary>How a part moves; the weapon drives one part of each kind.</summary>
     public enum Move { body, slider, trigger, magazine, hammer }
 
+    /// <summary>The muzzle's shape as its flame shows it: drawings fx/flame_&lt;shape&gt;_0…3.</summary>
+    public enum FlameShape { cone, ball, lance, star, ported }
+
     public sealed class Pose
     {
         public Vector3 pos;
@@ -149,6 +152,10 @@ public sealed class GunDefinition
         public Color colorStart;
         public Color colorEnd;
         public float gravity;
+        /// <summary>The particle's drawing; none draws a soft dot.</summary>
+        public string? sprite;
+        /// <summary>Size at the end of a particle's life as a multiple of its start.</summary>
+        public float endSize = 1;
 
         internal static readonly FieldTable<GunDefinition, Effect> fields = new FieldTable<GunDefinition, Effect>()
             .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
@@ -160,7 +167,52 @@ public sealed class GunDefinition
             .Required("size", F.Range.Where(v => v.X >= 0, _ => "must not be negative"), (r, v) => r.size = v)
             .Required("colorStart", F.Colour, (r, v) => r.colorStart = v)
             .Required("colorEnd", F.Colour, (r, v) => r.colorEnd = v)
-            .Optional("gravity", F.Float, (r, v) => r.gravity = v);
+            .Optional("gravity", F.Float, (r, v) => r.gravity = v)
+            .Optional("sprite", GunFields.SpritePath, (r, v) => r.sprite = v)
+            .Optional("endSize", F.Float.Where(v => v > 0, v => $"must be a positive multiple of the start size, found {v}"), (r, v) => r.endSize = v);
+    }
+
+    /// <summary>The muzzle event: flame, light and smoke at the muzzle point.</summary>
+    public sealed class Muzzle
+    {
+        public string parent = "";
+        public Vector3 pos;
+        public FlameShape flame;
+        /// <summary>The flame's reach from the muzzle, in units.</summary>
+        public float flameLength;
+        public int flameFrames = 3;
+        /// <summary>The light's diameter, in units.</summary>
+        public float lightSize;
+        public Color lightColor = new(1f, 0.8f, 0.45f, 0.7f);
+        public Effect? smoke;
+
+        internal static readonly FieldTable<GunDefinition, Muzzle> fields = new FieldTable<GunDefinition, Muzzle>()
+            .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
+            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Required("flame", F.Name<FlameShape>("a flame shape"), (r, v) => r.flame = v)
+            .Required("flameLength", F.Float.Where(v => v > 0, v => $"must be a positive length, found {v}"), (r, v) => r.flameLength = v)
+            .Optional("flameFrames", F.IntIn(1, 8), (r, v) => r.flameFrames = v)
+            .Required("lightSize", F.Float.Where(v => v > 0, v => $"must be a positive diameter, found {v}"), (r, v) => r.lightSize = v)
+            .Optional("lightColor", F.Colour, (r, v) => r.lightColor = v)
+            .Optional("smoke", Effect.fields.reader, (r, v) => r.smoke = v);
+    }
+
+    /// <summary>The whole gun's kick: muzzle rise about the grip and a short travel back.</summary>
+    public sealed class RecoilValues
+    {
+        public float rise;
+        public float kick;
+        /// <summary>The point the gun turns about, in the root's units; none = the body part's origin.</summary>
+        public Vector2? pivot;
+        public float riseTime = 0.035f;
+        public float returnTime = 0.17f;
+
+        internal static readonly FieldTable<GunDefinition, RecoilValues> fields = new FieldTable<GunDefinition, RecoilValues>()
+            .Required("rise", F.FloatIn(0, 45), (r, v) => r.rise = v)
+            .Required("kick", F.FloatIn(0, 5), (r, v) => r.kick = v)
+            .Optional("pivot", F.Vec2.OrNull(), (r, v) => r.pivot = v)
+            .Optional("riseTime", F.FloatIn(0.005f, 0.5f), (r, v) => r.riseTime = v)
+            .Optional("returnTime", F.FloatIn(0.01f, 1f), (r, v) => r.returnTime = v);
     }
 
     /// <summary>The weapon's own values; an absent one keeps the component's default.</summary>
@@ -200,6 +252,8 @@ public sealed class GunDefinition
     public string? fakeBullet;
     public Effect? flash;
     public Effect? puff;
+    public Muzzle? muzzle;
+    public RecoilValues? recoil;
 
     // Rows are read in this order: parts come before everything that names a part.
     static readonly FieldTable<GunDefinition, GunDefinition> s_effects = new FieldTable<GunDefinition, GunDefinition>()
@@ -217,7 +271,9 @@ public sealed class GunDefinition
         .Required("chamber", Chamber.fields.reader, (g, v) => g.chamber = v)
         .Required("bullet", Cartridge.fields.reader, (g, v) => g.bullet = v)
         .Optional("fakeBullet", F.Text.Where((s, g) => g.FindPart(s) != null, s => $"names no part (\"{s}\")"), (g, v) => g.fakeBullet = v)
-        .Inline("effects", s_effects);
+        .Inline("effects", s_effects)
+        .Optional("muzzle", Muzzle.fields.reader, (g, v) => g.muzzle = v)
+        .Optional("recoil", RecoilValues.fields.reader, (g, v) => g.recoil = v);
 
     public Part? FindPart(string partName)
     {

@@ -30,6 +30,7 @@ public static class GunTemplates
     public const string FlashName = "flash";
     public const string PuffName = "puff";
     public const string CaseName = "case";
+    public const string MuzzleName = "muzzle";
 
     /// <summary>Gun ids in carousel order.</summary>
     public static IReadOnlyList<string> Ids => CatalogueAssets.GunIds;
@@ -99,6 +100,12 @@ public static class GunTemplates
         foreach (var handle in gun.handles) BuildHandle(handle, root, partObjects);
 
         Frame(root);
+        // After the framing: the flame and light reach past the gun and must not move it off centre.
+        if (gun.muzzle != null) weapon.muzzleFlash = BuildMuzzle(gun.muzzle, root, partObjects, highest + EffectsOrderGap);
+        if (gun.recoil != null) weapon.recoil = BuildRecoil(gun, gun.recoil, root);
+        var brass = root.AddComponent<BrassShower>();
+        brass.sortingOrder = highest + EjectedOrderGap;
+        weapon.brass = brass;
         return root;
     }
 
@@ -213,7 +220,54 @@ public static class GunTemplates
         p.gravity = fx.gravity;
         p.simulateInWorldSpace = worldSpace;
         p.sortingOrder = order;
+        p.endSizeScale = fx.endSize;
+        if (fx.sprite != null) p.sprite = GameEngine.Require().Sprites.Load(fx.sprite, 100, new Vector2(0.5f, 0.5f), SmokeRasterScale);
         return p;
+    }
+
+    /// <summary>The flame drawings' canvas: the muzzle sits this far in from the left, on the middle line.</summary>
+    public static readonly Vector2 FlamePivot = new(70f / 590f, 0.5f);
+    public const int FlameVariants = 4;
+    public const string LightSprite = "fx/light";
+    // Soft pictures drawn small: rasterised below their drawing size.
+    const float LightRasterScale = 0.5f;
+    const float SmokeRasterScale = 0.75f;
+
+    public static string FlameSprite(GunDefinition.FlameShape shape, int variant) => $"fx/flame_{shape}_{variant}";
+
+    // Under the flame the light, over the gun; the smoke drifts over both.
+    static MuzzleFlash BuildMuzzle(GunDefinition.Muzzle m, SceneObject root, Dictionary<string, SceneObject> built, int order)
+    {
+        var sprites = GameEngine.Require().Sprites;
+        var o = new SceneObject(MuzzleName, ParentOf(m.parent, root, built));
+        o.transform.localPosition = m.pos;
+        var flash = o.AddComponent<MuzzleFlash>();
+        flash.flameLength = m.flameLength;
+        flash.flameFrames = m.flameFrames;
+        flash.lightSize = m.lightSize;
+        flash.lightColor = m.lightColor;
+        for (var i = 0; i < FlameVariants; i++) flash.flames.Add(sprites.Load(FlameSprite(m.flame, i), 100, FlamePivot));
+
+        flash.lightSprite = sprites.Load(LightSprite, 100, new Vector2(0.5f, 0.5f), LightRasterScale);
+        flash.sortingOrder = order + 2;
+
+        if (m.smoke != null)
+        {
+            flash.smoke = BuildEffect("smoke", m.smoke, root, built, order, worldSpace: true);
+        }
+        return flash;
+    }
+
+    static Recoil BuildRecoil(GunDefinition gun, GunDefinition.RecoilValues r, SceneObject root)
+    {
+        var recoil = root.AddComponent<Recoil>();
+        recoil.rise = r.rise;
+        recoil.kick = r.kick;
+        recoil.riseTime = r.riseTime;
+        recoil.returnTime = r.returnTime;
+        var body = gun.parts.Find(static p => p.move == GunDefinition.Move.body);
+        recoil.pivot = r.pivot ?? (body != null ? new Vector2(body.pos.X, body.pos.Y) : Vector2.Zero);
+        return recoil;
     }
 
     static void BuildHandle(GunDefinition.Handle h, SceneObject root, Dictionary<string, SceneObject> built)
@@ -256,6 +310,7 @@ public static class GunTemplates
         var centre = min.X <= max.X ? (min + max) / 2 : Vector2.Zero;
         root.transform.localScale = new Vector3(GunScale, GunScale, 1);
         root.transform.localPosition = new Vector3(-centre * GunScale, 0);
+        root.AddComponent<GunFrame>().size = min.X <= max.X ? (max - min) * GunScale : Vector2.Zero;
     }
 
     static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180));

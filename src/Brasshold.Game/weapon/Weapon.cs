@@ -52,6 +52,10 @@ public class Weapon : Component
     public string soundMagIn = "";
     public string soundSlider = "";
     public string soundBulletOut = "";
+    // The look of the shot; the cycle above runs the same without them.
+    public MuzzleFlash? muzzleFlash;
+    public Recoil? recoil;
+    public BrassShower? brass;
 
     static readonly string[] s_shellSounds = ["shell_0", "shell_1", "shell_2", "shell_3", "shell_4"];
 
@@ -182,7 +186,8 @@ public class Weapon : Component
         if (previous >= v && current <= v && currentBullet == null) SpawnBullet();
         if (current >= v && previous <= v && currentBullet != null)
         {
-            if (isCanShot.Value)
+            var live = isCanShot.Value;
+            if (live)
             {
                 currentBullet.OutFull();
                 ZSound.PlayRandomPitch(soundBulletOut, PitchRange);
@@ -191,6 +196,7 @@ public class Weapon : Component
             {
                 currentBullet.OutEmpty();
             }
+            brass?.Eject(currentBullet, live);
             Tweens.DelayedCall(1f, s_shellLands, null, realTime: true);
             ammoCurrent.Value -= 1;
             currentBullet = null;
@@ -268,6 +274,8 @@ public class Weapon : Component
         yield return Wait.Seconds(timeHammer);
 
         particleFire?.Play();
+        muzzleFlash?.Fire();
+        recoil?.Kick();
         if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
         ZSound.PlayRandomPitch(soundShot, PitchRange);
         // On its way back the slide passes the threshold: the case is thrown out and the count drops.

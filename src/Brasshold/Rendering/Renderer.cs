@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.Diagnostics;
@@ -40,6 +41,7 @@ internal sealed class Renderer : IDisposable
         _textures = new SpriteTextures(device);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
         capture = new ScreenCapture(device, engine, log, DrawScene);
+        capture.drawIfRested = DrawIfRested;
     }
 
     public ScreenCapture capture { get; }
@@ -51,6 +53,11 @@ internal sealed class Renderer : IDisposable
     public double blendedLayers { get; private set; }
 
     public double opaqueLayers { get; private set; }
+
+    /// <summary>Pictures the last drawn frame left out because their pixels or GPU copy were not in yet.</summary>
+    public int missingPictures { get; private set; }
+
+    int _missing;
 
     /// <summary>Leave out what lies under the topmost opaque picture filling the window (on unless a test compares).</summary>
     public bool skipCovered { get; set; } = true;
@@ -69,8 +76,31 @@ internal sealed class Renderer : IDisposable
     /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
     public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
 
+    /// <summary>
+    /// Skip frames that would look like the one on screen: nothing drawn, nothing presented (the
+    /// host reads <see cref="frameSkipped"/>). Off unless the host asks, so test hosts draw every frame.
+    /// </summary>
+    public bool rest { get; set; }
+
+    /// <summary>True when the last render phase drew nothing because nothing had changed.</summary>
+    public bool frameSkipped { get; private set; }
+
+    /// <summary>Frames drawn and frames rested so far.</summary>
+    public int framesDrawn { get; private set; }
+
+    public int framesRested { get; private set; }
+
+    /// <summary>The next frame is drawn whatever it shows (the window was exposed, resized, focused).</summary>
+    public void Invalidate() => _mustDraw = true;
+
+    bool _mustDraw = true;
+    int _drawnWidth, _drawnHeight;
+    int _drawnSignature;
+
     /// <summary>The engine's render hook.</summary>
-    public void Draw()
+    public void Draw() => Draw(force: false);
+
+    void Draw(bool force)
     {
         _timings?.RenderBegan();
         var pp = _device.PresentationParameters;
@@ -80,15 +110,52 @@ internal sealed class Renderer : IDisposable
         ui.SetScreenSize(width, height);
 
         var camera = _engine.World.mainCamera;
+        var list = ui.BuildDrawList();
+        var worldItems = camera != null ? _engine.World.CollectDrawList() : default;
+        if (rest && !force)
+        {
+            var signature = Signature(list.behindWorld, list.overWorld, worldItems, camera, out var moving);
+            if (!_mustDraw && !moving && signature == _drawnSignature && width == _drawnWidth && height == _drawnHeight
+                && !capture.hasWaiting && _textures.waiting == 0 && !WarmingReady())
+            {
+                frameSkipped = true;
+                framesRested++;
+                _timings?.RenderEnded();
+                return;
+            }
+            _drawnSignature = signature;
+        }
+        _mustDraw = false;
+        frameSkipped = false;
+        framesDrawn++;
+        _drawnWidth = width;
+        _drawnHeight = height;
+
         var bg = camera?.backgroundColor ?? s_noCameraBackground;
         _device.SetRenderTarget(null);
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
 
         if (_text != null) _text.frame = _engine.frameCount;
         _textures.BeginFrame();
-        var list = ui.BuildDrawList();
-        DrawLayers(camera, list.behindWorld, list.overWorld, width, height);
+        _batch.Begin(width, height);
+        // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
+        // advert's backdrop): it is not drawn.
+        var overCover = skipCovered ? LastCover(list.overWorld, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
+        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
+        DrawUI(list.overWorld[Math.Max(0, overCover)..]);
+        // What is covered is still made ready (after what shows), so it is whole the frame the cover lifts.
+        if (behindCover > 0) Prepare(list.behindWorld[..Math.Min(behindCover, list.behindWorld.Length)]);
+        if (overCover >= 0)
+        {
+            Prepare(worldItems);
+            Prepare(list.overWorld[..overCover]);
+        }
+        _batch.Flush();
         drawCalls = _batch.drawCalls;
+        missingPictures = _missing;
+        _missing = 0;
         var screen = (double)width * height;
         blendedLayers = _batch.blendedPixels / screen;
         opaqueLayers = _batch.opaquePixels / screen;
@@ -97,24 +164,11 @@ internal sealed class Renderer : IDisposable
         _timings?.RenderEnded();
     }
 
-    void DrawLayers(Camera? camera, ReadOnlySpan<UIDrawItem> behindWorld, ReadOnlySpan<UIDrawItem> overWorld, int width, int height)
-    {
-        _batch.Begin(width, height);
-        // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
-        // advert's backdrop): it is not drawn.
-        var overCover = skipCovered ? LastCover(overWorld, width, height) : -1;
-        var behindCover = overCover >= 0 ? behindWorld.Length : skipCovered ? LastCover(behindWorld, width, height) : -1;
-        DrawUI(behindWorld[Math.Max(0, behindCover)..]);
-        if (camera != null && overCover < 0) DrawWorld(camera);
-        DrawUI(overWorld[Math.Max(0, overCover)..]);
-        _batch.Flush();
-    }
-
     /// <summary>
     /// The scene alone, drawn again off screen: the canvases behind the world, the world, and the
     /// canvases over it up to sort order <paramref name="topCanvasOrder"/>. The app's overlays above
-    /// that (adverts, dialogs, toasts) are left out. Top row first, opaque. Main thread, after
-    /// this frame's drawing.
+    /// that (adverts, banner, dialogs, toasts) are left out. Top row first, opaque. Main thread,
+    /// after this frame's drawing; the window's own frame is not touched.
     /// </summary>
     internal byte[] DrawScene(int topCanvasOrder, out int width, out int height)
     {
@@ -123,15 +177,23 @@ internal sealed class Renderer : IDisposable
         height = pp.BackBufferHeight;
         var camera = _engine.World.mainCamera;
         var list = UISystem.For(_engine).BuildDrawList();
+        var worldItems = camera != null ? _engine.World.CollectDrawList() : default;
         var over = list.overWorld;
         var keep = 0;
         while (keep < over.Length && over[keep].canvas.rootCanvas.sortingOrder <= topCanvasOrder) keep++;
+        over = over[..keep];
 
         using var target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
         _device.SetRenderTarget(target);
         var bg = camera?.backgroundColor ?? s_noCameraBackground;
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
-        DrawLayers(camera, list.behindWorld, over[..keep], width, height);
+        _batch.Begin(width, height);
+        var overCover = skipCovered ? LastCover(over, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
+        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
+        DrawUI(over[Math.Max(0, overCover)..]);
+        _batch.Flush();
         _device.SetRenderTarget(null);
         var data = new byte[width * height * 4];
         target.GetData(data);
@@ -139,10 +201,108 @@ internal sealed class Renderer : IDisposable
         return data;
     }
 
+    /// <summary>Draws the frame now if it was rested, so a read of the screen finds it whole.</summary>
+    internal void DrawIfRested()
+    {
+        if (!frameSkipped) return;
+        Draw(force: true);
+    }
+
+    // What the frame would show, folded into one number: every drawn item's object, place, size,
+    // colour, picture (and its version) and text. Particles count as moving.
+    static int Signature(ReadOnlySpan<UIDrawItem> behind, ReadOnlySpan<UIDrawItem> over, ReadOnlySpan<WorldDrawItem> world, Camera? camera, out bool moving)
+    {
+        moving = false;
+        var h = new HashCode();
+        AddUI(ref h, behind);
+        h.Add(behind.Length);
+        AddUI(ref h, over);
+        h.Add(over.Length);
+        if (camera != null)
+        {
+            var m = camera.transform.localToWorldMatrix;
+            h.Add(m.M41);
+            h.Add(m.M42);
+            h.Add(camera.orthographicSize);
+            h.Add(camera.backgroundColor);
+        }
+        for (var i = 0; i < world.Length; i++)
+        {
+            ref readonly var item = ref world[i];
+            if (item.particles != null)
+            {
+                moving = true;
+                continue;
+            }
+            var m = item.localToWorld;
+            h.Add(m.M11); h.Add(m.M12); h.Add(m.M21); h.Add(m.M22); h.Add(m.M41); h.Add(m.M42);
+            if (item.sprite is { } r)
+            {
+                h.Add(RuntimeHelpers.GetHashCode(r));
+                AddSprite(ref h, r.sprite);
+                h.Add(r.color);
+                h.Add(r.flipX);
+                h.Add(r.flipY);
+            }
+        }
+        h.Add(world.Length);
+        return h.ToHashCode();
+    }
+
+    static void AddUI(ref HashCode h, ReadOnlySpan<UIDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            h.Add(RuntimeHelpers.GetHashCode(item.graphic));
+            var m = item.localToScreen;
+            h.Add(m.M11); h.Add(m.M12); h.Add(m.M21); h.Add(m.M22); h.Add(m.M31); h.Add(m.M32);
+            h.Add(item.rect);
+            h.Add(item.color);
+            switch (item.graphic)
+            {
+                case Image image:
+                    AddSprite(ref h, image.sprite);
+                    h.Add(image.type);
+                    h.Add(image.fillAmount);
+                    h.Add(image.preserveAspect);
+                    break;
+                case Text text:
+                    h.Add(text.text is { } t ? RuntimeHelpers.GetHashCode(t) : 0);
+                    h.Add(text.fontSize);
+                    break;
+            }
+            if (item.graphic.sceneObject.GetComponent<InputField>() is { } field) h.Add(field.caretVisible);
+        }
+    }
+
+    static void AddSprite(ref HashCode h, Sprite? sprite)
+    {
+        if (sprite == null) return;
+        h.Add(RuntimeHelpers.GetHashCode(sprite));
+        h.Add(sprite.version);
+        h.Add(sprite.isLoaded);
+    }
+
     static XnaColor Premultiply(EngineColor c)
     {
         var a = Math.Clamp(c.a, 0, 1);
         return new XnaColor(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    void Prepare(ReadOnlySpan<UIDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+            if (items[i].graphic is Image { sprite: { isLoaded: true } sprite }) _textures.Get(sprite, unseen: true);
+    }
+
+    void Prepare(ReadOnlySpan<WorldDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].sprite is { sprite: { isLoaded: true } s }) _textures.Get(s, unseen: true);
+            else if (items[i].particles is { sprite: { isLoaded: true } p }) _textures.Get(p, unseen: true);
+        }
     }
 
     // ---- what covers the window ----
@@ -162,7 +322,8 @@ internal sealed class Renderer : IDisposable
         if (m.M12 != 0 || m.M21 != 0) return false;
         // Cheap reject before the quads: the rect must span the window.
         if (MathF.Abs(item.rect.width * m.M11) < width || MathF.Abs(item.rect.height * m.M22) < height) return false;
-        if (image.sprite is { } sprite && (!sprite.isLoaded || !_textures.IsOpaque(sprite))) return false;
+        // A backdrop is opaque as made, so it covers from the frame its pixels are in, before its copy is up.
+        if (image.sprite is { } sprite && (!sprite.isLoaded || !(sprite.isBackdrop || _textures.IsOpaque(sprite)))) return false;
         _quads.Clear();
         image.GetQuads(_quads);
         if (_quads.Count != 1) return false;
@@ -172,12 +333,24 @@ internal sealed class Renderer : IDisposable
         return MathF.Min(a.X, c.X) <= 0 && MathF.Min(a.Y, c.Y) <= 0 && MathF.Max(a.X, c.X) >= width && MathF.Max(a.Y, c.Y) >= height;
     }
 
+    // A picture that will be drawn soon (a shot's flame) is uploaded as soon as it is in, at rest or not.
+    bool WarmingReady()
+    {
+        var warming = _engine.World.warming;
+        for (var i = 0; i < warming.Count; i++)
+            if (warming[i].isLoaded) return true;
+        return false;
+    }
+
     // ---- world ----
 
-    void DrawWorld(Camera camera)
+    void DrawWorld(Camera camera, ReadOnlySpan<WorldDrawItem> items)
     {
+        var warming = _engine.World.warming;
+        for (var i = warming.Count - 1; i >= 0; i--)
+            if (warming[i].isLoaded && _textures.Get(warming[i]) != null) warming.RemoveAt(i);
+
         var toScreen = WorldProjection.WorldToScreen(camera);
-        var items = _engine.World.CollectDrawList();
         _batch.SetMode(opaque: false, exact: false);
         for (var i = 0; i < items.Length; i++)
         {
@@ -191,7 +364,11 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(SpriteRenderer r, in Matrix4x4 toScreen)
     {
         var sprite = r.sprite;
-        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture) return;
+        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture)
+        {
+            _missing++;
+            return;
+        }
         var b = r.localBounds;
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
@@ -289,7 +466,11 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null) return;
+            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null)
+            {
+                _missing++;
+                return;
+            }
             tw = sprite.texture.Width;
             th = sprite.texture.Height;
         }

@@ -368,6 +368,16 @@ public class GunTemplatesTests
         { "effects.puff.colorEnd=\"grey\"", "effects.puff.colorEnd", "expected a colour" },
         { "effects.smoke={}", "effects.smoke", "is not a field here" },
         { "fakeBullet=\"round\"", "fakeBullet", "names no part" },
+        { "muzzle.flame=\"torch\"", "muzzle.flame", "\"torch\" is not a flame shape" },
+        { "muzzle.flameLength=0", "muzzle.flameLength", "positive length" },
+        { "muzzle.pos=null", "muzzle.pos", "is missing" },
+        { "muzzle.flameFrames=40", "muzzle.flameFrames", "from 1 to 8" },
+        { "muzzle.lightColor=\"warm\"", "muzzle.lightColor", "expected a colour" },
+        { "muzzle.smoke.endSize=-1", "muzzle.smoke.endSize", "positive multiple" },
+        { "muzzle.smoke.sprite=\"../smoke\"", "muzzle.smoke.sprite", "under sprites/" },
+        { "recoil.rise=90", "recoil.rise", "from 0 to 45" },
+        { "recoil.kick=-1", "recoil.kick", "from 0 to 5" },
+        { "recoil.returnTime=0", "recoil.returnTime", "from 0.01 to 1" },
         { "cut", "", "is not valid JSON" },
     };
 

@@ -97,7 +97,7 @@ public class FillTests
         return off / (double)(a.width * a.height);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(480, 270)]   // the drawing's own 16:9
     [InlineData(400, 300)]   // 4:3: the sides are cut off
     public void The_baked_background_looks_like_the_picture_and_vignette_drawn_apart_and_is_one_opaque_layer(int width, int height)
@@ -151,7 +151,7 @@ public class FillTests
         Assert.True(share < 0.01, $"{share:P2} of the pixels differ by more than 12 (worst {worst})");
     }
 
-    [Fact]
+    [WindowFact]
     public void What_lies_under_a_full_window_opaque_picture_is_not_drawn_and_the_picture_is_the_same()
     {
         const int width = 320, height = 180;
@@ -183,6 +183,34 @@ public class FillTests
         Assert.Equal(0, Differing(everything, covered, tolerance: 0, out _));
         Assert.True(fullFill > 3, $"drawing everything covered {fullFill:F2} windows");
         Assert.InRange(game.renderer.overdraw, 1, 1.2);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [WindowFact]
+    public void Pictures_under_a_curtain_are_made_ready_so_the_frame_it_lifts_shows_them_whole()
+    {
+        const int width = 320, height = 180;
+        using var world = TestWorld.Create();
+        world.SetScreen(width, height);
+        SceneObject curtainObject = null!;
+        world.Load(() =>
+        {
+            Camera();
+            var under = Canvas("Under", 10, behind: false);
+            var coin = (RectTransform)new SceneObject("Coin", under.transform, rect: true).transform;
+            coin.sizeDelta = new Vector2(80, 80);
+            coin.sceneObject.AddComponent<Image>().sprite = GameEngine.Require().Sprites.Load("ui/coin");
+            var curtain = Canvas("Curtain", 20, behind: false);
+            curtainObject = curtain.sceneObject;
+            Stretch(curtain.transform, "Plain").sceneObject.AddComponent<Image>().color = new EngineColor(0.2f, 0.3f, 0.4f);
+        });
+        using var game = new Host(world, width, height);
+        game.Settle();
+        Assert.InRange(game.renderer.overdraw, 1, 1.01);   // only the curtain was drawn
+
+        curtainObject.SetActive(false);
+        game.RunOneFrame();
+        Assert.Equal(0, game.renderer.missingPictures);
         Assert.Empty(world.Log.Errors);
     }
 }

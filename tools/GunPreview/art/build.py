@@ -159,7 +159,13 @@ def gun_json(model, g, vbs, cvb):
     weapon = dict(ammo=w["ammo"], sliderMoveK=r3(1 / T), valueOutBullet=0.85, timeBody=w["timeBody"], timeSlider=w["timeSlider"], timeTrigger=w["timeTrigger"],
                   timeMagazine=w["timeMagazine"], timeHammer=w["timeHammer"],
                   soundShot=f"{sid}_shot", soundMagOut=f"{sid}_mag_out", soundMagIn=f"{sid}_mag_in", soundSlider=f"{sid}_slide", soundBulletOut=f"{sid}_round_out")
-    big = model["cart"][1] / 29
+    big = model["cart"][1] / 46
+    shape, reach = model["flame"]
+    barrel = math.hypot(muzzle[0] - ch[0], muzzle[1] - ch[1])
+    rise, kick = model["kick"]
+    smoke = lambda pos, n, angle, size: dict(parent="body", pos=v3(pos), count=n, lifetime=[0.8, 1.3], speed=[0.4, 1.6], angle=angle,
+                                             size=[r3(size[0] * big), r3(size[1] * big)], colorStart="#ECECECC8", colorEnd="#B8B8B800",
+                                             gravity=-0.35, sprite="fx/smoke", endSize=1.5)
     gun = dict(
         id=sid, name=model["name"], pixelsPerUnit=100, weapon=weapon, parts=parts, handles=handles,
         chamber=dict(parent="body", pos=v3(ch), rot=0),
@@ -167,10 +173,13 @@ def gun_json(model, g, vbs, cvb):
                     mass=r3(0.05 * big * big), gravityScale=1.0, order=25),
         fakeBullet="mag_round",
         effects=dict(
-            flash=dict(parent="body", pos=v3(muzzle), count=14 if big < 1.05 else 18, lifetime=[0.05, 0.12], speed=[2, 8], angle=[-25, 25], size=[r3(0.15 * big), r3(0.5 * big)],
-                       colorStart="#FFF3B0FF", colorEnd="#FF6A0000", gravity=0),
-            puff=dict(parent="body", pos=v3(port), count=8, lifetime=[0.2, 0.5], speed=[0.5, 2], angle=[60, 120], size=[0.1, 0.35],
-                      colorStart="#C8C8C8AA", colorEnd="#80808000", gravity=-0.5)),
+            # sparks of burning powder ahead of the flame
+            flash=dict(parent="body", pos=v3(muzzle), count=8 if big < 1.05 else 12, lifetime=[0.04, 0.11], speed=[5, 12], angle=[-10, 10], size=[r3(0.05 * big), r3(0.12 * big)],
+                       colorStart="#FFF6C8FF", colorEnd="#FF8A2000", gravity=0),
+            puff=smoke(port, 8, [65, 115], (0.2, 0.32))),
+        muzzle=dict(parent="body", pos=v3(muzzle), flame=shape, flameLength=r3(barrel * reach), flameFrames=3, lightSize=r3(5 * max(0.8, big)),
+                    lightColor="#FFC66CD0", smoke=smoke(muzzle, 12, [-20, 40], (0.22, 0.36))),
+        recoil=dict(rise=rise, kick=kick, pivot=[r3(BPw[0]), r3(BPw[1])]),
     )
     return gun
 

@@ -16,7 +16,8 @@ WARDEN = dict(
     grip_style="checker", grip_colors=dict(base="#1C1D20"), front_strap="lines",
     mag_finish="blued", base_finish="polymer", base=dict(style="flat", h=4.5),
     emblem=("shield", 100, 18.5, 3.6),
-    cart=(86, 29, "fmj"), case="brass",
+    cart=(137, 46, "fmj"), case="brass",
+    flame=("cone", 1.05), kick=(6, 0.22),
     travel=0.28, recoil=(-0.15, 0.05, 4),
     weapon=dict(ammo=15, timeBody=0.12, timeSlider=0.08, timeTrigger=0.08, timeMagazine=0.5, timeHammer=0.05),
 )
@@ -36,7 +37,8 @@ SPARROW = dict(
     grip_style="stipple", grip_colors=dict(base="#2E3034"), finger_grooves=2, grip_screws=False, panel_top_drop=2.5,
     mag_finish="nitride", base_finish="polymer", base=dict(style="pinky", h=5.5),
     emblem=("wing", 88, 18.5, 3.2),
-    cart=(70, 24, "fmj"), case="brass",
+    cart=(115, 44, "fmj"), case="brass",
+    flame=("ball", 1.35), kick=(8, 0.2),
     travel=0.30, recoil=(-0.12, 0.05, 5),
     weapon=dict(ammo=10, timeBody=0.1, timeSlider=0.07, timeTrigger=0.07, timeMagazine=0.45, timeHammer=0.05),
 )
@@ -59,7 +61,8 @@ MARKSMAN = dict(
     grip_style="laminate", front_strap="lines",
     mag_finish="stainless", base_finish="blued", base=dict(style="extended", h=6),
     emblem=("reticle", 94, 20.5, 3.4),
-    cart=(80, 24, "lead"), case="nickel",
+    cart=(117, 28, "lead"), case="brass",
+    flame=("lance", 1.0), kick=(3.5, 0.14),
     travel=0.25, recoil=(-0.12, 0.04, 3),
     weapon=dict(ammo=10, timeBody=0.11, timeSlider=0.08, timeTrigger=0.1, timeMagazine=0.5, timeHammer=0.05),
 )
@@ -80,7 +83,8 @@ DUET = dict(
     grip_style="hex", grip_colors=dict(base="#2E3432"), front_strap="lines",
     mag_finish="nitride", base_finish="graphite", base=dict(style="extended", h=5.2),
     emblem=("diamonds", 96, 19, 3.4),
-    cart=(84, 28, "fmj"), case="nickel",
+    cart=(137, 46, "fmj"), case="nickel",
+    flame=("cone", 1.0), kick=(5.5, 0.2),
     travel=0.29, recoil=(-0.14, 0.05, 4),
     weapon=dict(ammo=17, timeBody=0.12, timeSlider=0.08, timeTrigger=0.08, timeMagazine=0.5, timeHammer=0.05),
 )
@@ -100,7 +104,8 @@ REGENT = dict(
     safety=(12, 35.5), slide_stop=(64, 38, 21),
     grip_style="walnut",
     mag_finish="blued", base_finish="blued", base=dict(style="classic", h=3.2, in_r=5, in_f=4),
-    cart=(90, 32, "swc"), case="brass",
+    cart=(149, 55, "swc"), case="brass",
+    flame=("star", 1.1), kick=(7, 0.26),
     travel=0.27, recoil=(-0.16, 0.06, 5),
     weapon=dict(ammo=8, timeBody=0.13, timeSlider=0.08, timeTrigger=0.08, timeMagazine=0.5, timeHammer=0.05),
 )
@@ -122,7 +127,8 @@ SIMOOM = dict(
     grip_style="pebble", grip_colors=dict(base="#3E3224", lit="#6A5840"),
     mag_finish="nitride", base_finish="sandframe", base=dict(style="extended", h=6.5),
     emblem=("sun", 124, 27, 4.6),
-    cart=(92, 34, "jhp"), case="brass",
+    cart=(184, 64, "jhp"), case="brass",
+    flame=("ported", 1.0), kick=(10, 0.36),
     travel=0.26, recoil=(-0.2, 0.08, 6),
     weapon=dict(ammo=7, timeBody=0.15, timeSlider=0.09, timeTrigger=0.09, timeMagazine=0.55, timeHammer=0.06),
 )

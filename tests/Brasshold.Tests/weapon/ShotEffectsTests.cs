@@ -1,0 +1,261 @@
+using System.Numerics;
+using Brasshold.Core;
+using Brasshold.Data;
+using Brasshold.Engine;
+using Brasshold.Testing;
+using Brasshold.Weapons;
+
+namespace Brasshold.Tests.weapon;
+
+public class ShotEffectsTests
+{
+    const float Frame = TestWorld.FrameTime;
+
+    public static TheoryData<string> AllGuns => new(GunTemplates.Ids);
+
+    sealed record Stage(SceneObject stage, Weapon weapon, GunDefinition gun);
+
+    static Stage Spawn(TestWorld world, string id)
+    {
+        SceneObject stage = null!;
+        world.Load(() =>
+        {
+            var cam = new SceneObject("MainCamera").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.orthographicSize = 5;
+            stage = new SceneObject("stage");
+        });
+        var template = GunTemplates.Load(id);
+        var t = template.transform;
+        var o = ZLab.SpawnObj(template, stage.transform, t.localPosition, t.localScale, isLocal: true);
+        world.Step();
+        return new Stage(stage, o.GetComponent<Weapon>()!, GunTemplates.Definition(id));
+    }
+
+    static int Shells(TestWorld world) => world.Audio.plays.Count(p => p.clipName.StartsWith("shell_", StringComparison.Ordinal));
+
+    [Theory]
+    [MemberData(nameof(AllGuns))]
+    public void Every_shot_shows_a_flame_a_one_frame_light_and_smoke_all_gone_within_their_lifetime(string id)
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, id);
+        var w = s.weapon;
+        var flash = w.muzzleFlash!;
+        var smokeLife = s.gun.muzzle!.smoke!.lifetime.Y;
+        for (var shot = 1; shot <= 3; shot++)
+        {
+            w.ShotUI();
+            Assert.True(world.RunUntil(() => flash.shots == shot, 1), $"shot {shot} shows no flame");
+            Assert.True(flash.flame!.isActiveAndEnabled);
+            Assert.True(flash.light!.isActiveAndEnabled);
+            Assert.True(flash.smoke!.particleCount > 0);
+            var frames = 0;
+            var lightFrames = 1;
+            while (flash.flameFrame >= 0 && frames < 20)
+            {
+                world.Step();
+                frames++;
+                if (flash.light.isActiveAndEnabled) lightFrames++;
+            }
+            Assert.Equal(s.gun.muzzle.flameFrames, frames);
+            Assert.Equal(1, lightFrames);
+            Assert.False(flash.flame.isActiveAndEnabled);
+            world.Run(smokeLife + 0.05);
+            Assert.Equal(0, flash.smoke.particleCount);
+            Assert.Equal(0, w.particleBullet!.particleCount);
+            world.Run(0.3); // the cycle is ready again
+        }
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllGuns))]
+    public void The_flame_reaches_at_least_about_the_barrels_length_and_changes_from_frame_to_frame(string id)
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, id);
+        var flash = s.weapon.muzzleFlash!;
+        var chamber = s.weapon.bulletPath.position;
+        var muzzle = flash.transform.position;
+        var barrel = Vector2.Distance(new Vector2(chamber.X, chamber.Y), new Vector2(muzzle.X, muzzle.Y));
+
+        var looks = new HashSet<(string, float, float)>();
+        var longest = 0f;
+        for (var shot = 0; shot < 4; shot++)
+        {
+            flash.Fire();
+            while (flash.flameFrame >= 0)
+            {
+                var r = flash.flame!;
+                var scale = r.transform.lossyScale;
+                longest = MathF.Max(longest, r.sprite!.worldSize.X * (1 - GunTemplates.FlamePivot.X) * MathF.Abs(scale.X));
+                looks.Add((r.sprite.name, scale.X, scale.Y));
+                world.Step();
+            }
+        }
+        Assert.True(longest >= 0.9f * barrel, $"flame {longest:0.00} for a barrel of {barrel:0.00}");
+        Assert.Equal(4 * s.gun.muzzle!.flameFrames, looks.Count); // never the same frame twice
+        Assert.All(looks, l => Assert.StartsWith($"fx/flame_{s.gun.muzzle.flame}_", l.Item1));
+    }
+
+    [Fact]
+    public void Ten_thousand_flashes_leave_nothing_behind()
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, "simoom");
+        var flash = s.weapon.muzzleFlash!;
+        flash.Fire();
+        world.Run(2);
+        var objects = Count(s.stage);
+        var tweens = Tweens.Count;
+        var most = 0;
+        for (var i = 0; i < 10_000; i++)
+        {
+            flash.Fire();
+            world.Step(4);
+            most = Math.Max(most, flash.smoke!.particleCount);
+        }
+        Assert.True(most <= s.gun.muzzle!.smoke!.count * 30, $"{most} smoke particles alive at once");
+        world.Run(2);
+        Assert.Equal(-1, flash.flameFrame);
+        Assert.False(flash.flame!.isActiveAndEnabled);
+        Assert.False(flash.light!.isActiveAndEnabled);
+        Assert.Equal(0, flash.smoke!.particleCount);
+        Assert.Equal(objects, Count(s.stage));
+        Assert.Equal(tweens, Tweens.Count);
+    }
+
+    static int Count(SceneObject root)
+    {
+        var n = 0;
+        root.Walk(_ => n++);
+        return n;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllGuns))]
+    public void The_gun_rises_and_kicks_back_by_its_size_then_returns_to_the_same_pose(string id)
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, id);
+        var root = s.weapon.transform;
+        var restPos = root.localPosition;
+        var restRot = root.localRotation;
+        var muzzle = s.weapon.muzzleFlash!.transform;
+        var restMuzzle = muzzle.position;
+
+        s.weapon.ShotUI();
+        var peak = 0f;
+        var muzzleUp = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step();
+            var turn = 2 * MathF.Asin(Math.Clamp(root.localRotation.Z, -1, 1)) * 180 / MathF.PI;
+            peak = MathF.Max(peak, turn);
+            muzzleUp = MathF.Max(muzzleUp, muzzle.position.Y - restMuzzle.Y);
+        }
+        Assert.InRange(peak, s.gun.recoil!.rise * 0.9f, s.gun.recoil.rise * 1.01f);
+        Assert.True(muzzleUp > 0.1f, $"the muzzle rose {muzzleUp}");
+        world.Run(0.5);
+        Assert.False(s.weapon.recoil!.isKicking);
+        Assert.True(Vector3.Distance(restPos, root.localPosition) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(restRot, root.localRotation)) > 1 - 1e-6f);
+    }
+
+    [Fact]
+    public void A_heavier_gun_rises_further_than_a_long_target_gun()
+    {
+        using var world = TestWorld.Create();
+        Assert.True(GunTemplates.Definition("simoom").recoil!.rise > GunTemplates.Definition("warden").recoil!.rise);
+        Assert.True(GunTemplates.Definition("warden").recoil!.rise > GunTemplates.Definition("marksman").recoil!.rise);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllGuns))]
+    public void A_fired_case_lands_on_the_floor_line_with_its_sound_then_rests_and_goes(string id)
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, id);
+        var w = s.weapon;
+        var brass = w.brass!;
+        world.Run(0.1);
+        var round = w.currentBullet!;
+        w.ShotUI();
+        Assert.True(world.RunUntil(() => brass.activeCount == 1, 1));
+        // The thrown body flies unseen; the picture in the air is the fired case.
+        Assert.False(round.renderer!.isActiveAndEnabled);
+        Assert.False(round.emptyRenderer!.isActiveAndEnabled);
+        Assert.True(brass.TryGetCase(0, out var start, out _));
+        var ejectedAt = world.RealTime;
+
+        var highest = start.Y;
+        while (brass.landings == 0 && world.RealTime - ejectedAt < 2)
+        {
+            world.Step();
+            if (brass.TryGetCase(0, out var p, out _)) highest = MathF.Max(highest, p.Y);
+        }
+        Assert.Equal(1, brass.landings);
+        Assert.InRange(world.RealTime - ejectedAt, 1 - 2 * Frame, 1 + 2 * Frame);
+        Assert.True(highest > start.Y + 0.3f, "the case arcs up before it falls");
+        Assert.True(brass.TryGetCase(0, out var landed, out _));
+        Assert.InRange(landed.Y, brass.floorY, brass.floorY + 0.5f);
+        // Its sound plays the same frame or the next.
+        world.Step(2);
+        Assert.Equal(1, Shells(world));
+
+        Assert.True(world.RunUntil(() => brass.TryGetCase(0, out _, out var resting) && resting, 1.5));
+        Assert.True(brass.TryGetCase(0, out var lying, out _));
+        Assert.InRange(lying.Y, brass.floorY, brass.floorY + 0.5f);
+        Assert.True(world.RunUntil(() => brass.activeCount == 0, BrassShower.RestTime + BrassShower.FadeTime + 0.1));
+        Assert.False(brass.TryGetCase(0, out _, out _));
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_live_round_racked_out_shows_its_bullet_and_a_fired_one_shows_the_empty_case()
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, "regent");
+        var w = s.weapon;
+        world.Run(0.1);
+        w.sliderMoveRange.state.Value = 1; // racked by hand past the ejection point
+        world.Step();
+        var shown = Pictures(s.stage);
+        Assert.Equal(s.gun.bullet.live, Assert.Single(shown));
+        w.sliderMoveRange.state.Value = 0;
+        world.Run(0.5);
+
+        w.ShotUI();
+        world.Run(0.3);
+        shown = Pictures(s.stage);
+        Assert.Contains(s.gun.bullet.fired, shown);
+    }
+
+    static List<string> Pictures(SceneObject stage) =>
+        stage.GetComponentsInChildren<SpriteRenderer>().Where(static r => r.isActiveAndEnabled && r.sceneObject.name == BrassShower.PictureName)
+            .Select(static r => r.sprite!.name).ToList();
+
+    [Fact]
+    public void A_quick_string_of_shots_reuses_the_case_pictures_and_clears_them_all()
+    {
+        using var world = TestWorld.Create();
+        var s = Spawn(world, "duet");
+        var w = s.weapon;
+        var brass = w.brass!;
+        for (var i = 0; i < 12; i++)
+        {
+            w.ShotUI();
+            world.Run(0.25);
+        }
+        Assert.InRange(brass.activeCount, 5, brass.capacity);
+        var objects = 0;
+        s.stage.Walk(_ => objects++);
+        world.Run(3.5);
+        Assert.Equal(0, brass.activeCount);
+        Assert.Equal(12, brass.landings);
+        var after = 0;
+        s.stage.Walk(_ => after++);
+        Assert.True(after <= objects, "cases are pictures reused, not made per shot");
+    }
+}
