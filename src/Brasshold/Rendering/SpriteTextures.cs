@@ -53,6 +53,7 @@ internal sealed class SpriteTextures : IDisposable
         public SpriteImage? image;
         public int version = -1;
         public int askedFrame;
+        public int startedFrame;
         public bool opaque;
 
         // The copy being made for a newer version of the pixels.
@@ -239,8 +240,10 @@ internal sealed class SpriteTextures : IDisposable
             e.preparing = Task.Factory.StartNew(sprite.mipmaps ? _prepare : _prepareFlat, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
+            e.startedFrame = _frame;
         }
-        if (e.preparing is { IsCompleted: true } done && MayUpload())
+        // Never up in the frame it was asked for: a quick worker must not make that depend on the race.
+        if (e.preparing is { IsCompleted: true } done && e.startedFrame != _frame && MayUpload())
         {
             e.preparing = null;
             _preparing--;
