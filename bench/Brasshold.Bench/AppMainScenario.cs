@@ -9,6 +9,6 @@ namespace Brasshold.Bench;
 /// </summary>
 internal static class AppMainScenario
 {
-    public static int Run(int frames, int warmup, bool cold) =>
-        AppScenario.Run(cold ? "app-main-cold" : "app-main", MainScene.Name, "brasshold-bench-main", freshData: true, frames, warmup, cold);
+    public static int Run(int frames, int warmup, bool cold, string screen = "start", int width = 1280, int height = 720) =>
+        AppScenario.Run(cold ? "app-main-cold" : "app-main", MainScene.Name, "brasshold-bench-main", freshData: true, frames, warmup, cold, screen, width, height);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brasshold.Catalogue;
 using Brasshold.Core;
 using Brasshold.Desktop.Host;
 using Brasshold.Desktop.Platform;
@@ -24,7 +25,11 @@ internal static class AppScenario
     const int StartupFrameLimit = 1200;
 
     /// <param name="freshData">Everything in the data folder but the sprite cache is removed first, and the privacy answer stored.</param>
-    public static int Run(string scenario, string scene, string dataFolder, bool freshData, int frames, int warmup, bool cold)
+    /// <param name="screen">What is measured once start-up is over: "start" (the screen as it comes up), "firing" (the
+    /// shooting screen, the gun fired every 15 frames and reloaded when empty), "advert" (the interstitial up), "idle"
+    /// (the start screen left alone with resting on: process CPU per step and the share of frames that rested).</param>
+    public static int Run(string scenario, string scene, string dataFolder, bool freshData, int frames, int warmup, bool cold,
+        string screen = "start", int width = 1280, int height = 720)
     {
         var (startUtc, startClock) = ProcessFigures.ProcessStart();
         var sinceStartAtNow = (DateTime.UtcNow - startUtc).TotalMilliseconds;
@@ -38,15 +43,24 @@ internal static class AppScenario
         var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
         if (freshData) PrepareFreshData(paths);
 
-        var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"));
+        var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"), screen);
         BrassholdGame? game = null;
-        // No frame limit: the probe ends the run once it has measured.
-        var options = new HostOptions { dataDir = dataDir, width = 1280, height = 720, scene = scene };
+        // No frame limit: the probe ends the run once it has measured. Every frame is drawn unless
+        // resting is measured: a still screen would leave nothing to time.
+        var options = new HostOptions { dataDir = dataDir, width = width, height = height, scene = scene, rest = screen == "idle" };
         var exit = DesktopHost.Run(options, g =>
         {
             game = g;
             g.timings.presented += t => probe.OnPresented(g, t);
+            g.timings.stepped += rested => probe.OnStepped(g, rested);
         });
+        // An error in the log fails the run however good its figures look.
+        var errors = ErrorLines(Path.Combine(paths.logs, "brasshold.log"));
+        if (errors > 0)
+        {
+            Console.Error.WriteLine($"{scenario}: the app logged {errors} error line(s) (see {Path.Combine(paths.logs, "brasshold.log")}).");
+            return 3;
+        }
         if (exit != 0 || game is null || !probe.done)
         {
             Console.Error.WriteLine($"{scenario}: the app exited with {exit} after {probe.presentedFrames} frames{probe.failure} (see {Path.Combine(paths.logs, "brasshold.log")}).");
@@ -55,6 +69,11 @@ internal static class AppScenario
 
         new BenchResult(scenario)
             .Add("frames", frames)
+            .Add("screen", screen)
+            .Add("size", $"{width}x{height}")
+            .Add("idle_cpu_percent", probe.idleCpuPercent, 2)
+            .Add("rested_percent", probe.restedPercent, 1)
+            .Add("errors_logged", ErrorLines(Path.Combine(paths.logs, "brasshold.log")))
             .Add("warmup_frames", probe.measureFrom)
             .Add("sprite_cache", warmCache ? "warm" : "cold")
             .Add("first_frame_ms", Ms(probe.firstPresentAt), 1)
@@ -100,6 +119,17 @@ internal static class AppScenario
         return 0;
     }
 
+    static int ErrorLines(string log)
+    {
+        if (!File.Exists(log)) return 0;
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var n = 0;
+        while (reader.ReadLine() is { } line)
+            if (line.Contains("[error]", StringComparison.OrdinalIgnoreCase)) n++;
+        return n;
+    }
+
     // A first start on this machine, with the privacy question already answered the way the gate
     // stores it; only the sprite cache survives, so warm and cold stay the caller's choice.
     static void PrepareFreshData(DataPaths paths)
@@ -127,8 +157,79 @@ internal static class AppScenario
     }
 
     /// <summary>Runs after every present on the main thread; allocates nothing while measuring.</summary>
-    sealed class Probe(string scene, int frames, int warmup, string capturePath)
+    sealed class Probe(string scene, int frames, int warmup, string capturePath, string screen)
     {
+        public double idleCpuPercent = double.NaN, restedPercent = double.NaN;
+        bool _startupDone;
+        int _steps, _idleFrom, _rested;
+        long _idleCpuStart, _idleWallStart;
+        int _stage, _stageUntil, _fired;
+        Brasshold.Weapons.GameMode? _mode;
+
+        // Idle: counted in engine steps, since a frame at rest presents nothing.
+        public void OnStepped(BrassholdGame game, bool rested)
+        {
+            if (screen != "idle" || !_startupDone || done) return;
+            _steps++;
+            if (_idleFrom == 0 && _steps >= 120)
+            {
+                _idleFrom = _steps;
+                _idleCpuStart = ProcessFigures.CpuTime().Ticks;
+                _idleWallStart = Stopwatch.GetTimestamp();
+                return;
+            }
+            if (_idleFrom == 0) return;
+            if (rested) _rested++;
+            if (_steps < _idleFrom + frames) return;
+            var wall = Stopwatch.GetElapsedTime(_idleWallStart).TotalSeconds;
+            idleCpuPercent = 100 * (ProcessFigures.CpuTime().Ticks - _idleCpuStart) / (double)TimeSpan.TicksPerSecond / wall;
+            restedPercent = 100.0 * _rested / frames;
+            peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
+            rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+            done = true;
+            game.Exit();
+        }
+
+        // Puts up the screen to measure; true once it is up and settled.
+        bool Stage(BrassholdGame game)
+        {
+            switch (screen)
+            {
+                case "firing":
+                    if (_stage == 0)
+                    {
+                        var start = StartScreen.Inst ?? throw new InvalidOperationException("no start screen");
+                        start.ChangeScreen(start.screenCanvasGroup[1], start.screenCanvasGroup[0]);
+                        _mode = start.screenCanvasGroup[1].GetComponent<Brasshold.Weapons.GameMode>();
+                        _stage = 1;
+                        _stageUntil = presentedFrames + 120;
+                    }
+                    if (LoadScreen.Inst is { sceneObject.activeSelf: true }) _stageUntil = presentedFrames + 120;
+                    if (presentedFrames < _stageUntil) return false;
+                    return true;
+                case "advert":
+                    if (_stage == 0)
+                    {
+                        var ads = Brasshold.Engine.EngineObject.FindInLoadedScenes<Ads.AdmobController>() ?? throw new InvalidOperationException("no advert controller");
+                        if (ads.interstitial is not { } ad || !ad.IsLoaded()) return false;
+                        ad.Show();
+                        _stage = 1;
+                        _stageUntil = presentedFrames + 60;
+                    }
+                    return presentedFrames >= _stageUntil;
+                default:
+                    return true;
+            }
+        }
+
+        void Fire()
+        {
+            if (screen != "firing" || _mode?.weapon is not { } weapon) return;
+            if (_fired++ % 15 != 0) return;
+            if (weapon.isEmptyMagazine.Value) weapon.Reload();
+            else _mode.BtnShot();
+        }
+
         public double firstStepMs = double.NaN, firstRenderMs = double.NaN, firstPresentMs = double.NaN;
         public double captureMs = double.NaN, encodeMs = double.NaN;
         public string adapter = "";
@@ -162,8 +263,9 @@ internal static class AppScenario
             }
             if (measureFrom == 0)
             {
-                if (WatchStart(game, now) && presentedFrames >= warmup) StartMeasuring(now);
-                else if (presentedFrames >= StartupFrameLimit)
+                if (!_startupDone && WatchStart(game, now) && presentedFrames >= warmup) _startupDone = true;
+                if (_startupDone && screen != "idle" && Stage(game)) StartMeasuring(now);
+                else if (!_startupDone && presentedFrames >= StartupFrameLimit)
                 {
                     failure = $" (start-up never finished: scene {(sceneShownAt != 0 ? "shown" : "not shown")}, sprites {(completeAt != 0 ? "drawn" : $"not drawn: {game.engine.Sprites.pendingCount} rasters and {game.renderer?.texturesWaiting} uploads waiting")}, curtain {(_curtainSeen ? "seen" : "not seen")})";
                     game.Exit();
@@ -171,6 +273,7 @@ internal static class AppScenario
             }
             else if (presentedFrames <= measureFrom + frames)
             {
+                Fire();
                 update.AddTicks(t.stepTicks - t.renderTicks);
                 render.AddTicks(t.renderTicks);
                 present.AddTicks(t.presentTicks);

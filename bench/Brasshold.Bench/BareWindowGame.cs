@@ -62,15 +62,15 @@ internal sealed class BareWindowGame : Game
     long allocatedAtStart, cpuStartTicks, wallStart, lastPresentEnd;
     int gen0AtStart;
 
-    public BareWindowGame(int frames, int warmup, bool fixedStep, DateTime processStartUtc)
+    public BareWindowGame(int frames, int warmup, bool fixedStep, DateTime processStartUtc, int width = 1280, int height = 720)
     {
         measuredFrames = frames;
         warmupFrames = warmup;
         this.processStartUtc = processStartUtc;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
         };
         IsFixedTimeStep = fixedStep;

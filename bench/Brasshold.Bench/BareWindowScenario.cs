@@ -2,11 +2,11 @@ namespace Brasshold.Bench;
 
 internal static class BareWindowScenario
 {
-    public static int Run(int frames, int warmup, bool fixedStep)
+    public static int Run(int frames, int warmup, bool fixedStep, int width = 1280, int height = 720)
     {
         var (startUtc, startClock) = ProcessFigures.ProcessStart();
         double mainMs = (DateTime.UtcNow - startUtc).TotalMilliseconds;
-        using var game = new BareWindowGame(frames, warmup, fixedStep, startUtc);
+        using var game = new BareWindowGame(frames, warmup, fixedStep, startUtc, width, height);
         game.Run();
         if (game.Failure is not null)
         {

@@ -8,6 +8,14 @@ namespace Brasshold.Bench;
 /// </summary>
 public static class Program
 {
+    static (int, int) Size(string? text)
+    {
+        var parts = (text ?? "1280x720").Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0
+            ? (w, h)
+            : throw new ArgumentException($"--size {text}: expected WxH");
+    }
+
     public static int Main(string[] args)
     {
         var frames = new Option<int>("--frames") { Description = "Frames to measure after the warm-up", DefaultValueFactory = _ => 600 };
@@ -17,7 +25,13 @@ public static class Program
         bareWindow.Options.Add(frames);
         bareWindow.Options.Add(warmup);
         bareWindow.Options.Add(uncapped);
-        bareWindow.SetAction(r => BareWindowScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), !r.GetValue(uncapped)));
+        var size = new Option<string>("--size") { Description = "Window size, WxH", DefaultValueFactory = _ => "1280x720" };
+        bareWindow.Options.Add(size);
+        bareWindow.SetAction(r =>
+        {
+            var (w, h) = Size(r.GetValue(size));
+            return BareWindowScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), !r.GetValue(uncapped), w, h);
+        });
 
         var appDemo = new Command("app-demo", "The real app with the demo scene at 1280x720, fixed 60 Hz step");
         var cold = new Option<bool>("--cold") { Description = "Empty the rasterised-sprite cache first" };
@@ -30,7 +44,16 @@ public static class Program
         appMain.Options.Add(frames);
         appMain.Options.Add(warmup);
         appMain.Options.Add(cold);
-        appMain.SetAction(r => AppMainScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(1, r.GetValue(warmup)), r.GetValue(cold)));
+        var screen = new Option<string>("--screen") { Description = "start | firing | advert | idle (start screen at rest, CPU)", DefaultValueFactory = _ => "start" };
+        appMain.Options.Add(screen);
+        appMain.Options.Add(size);
+        appMain.SetAction(r =>
+        {
+            var (w, h) = Size(r.GetValue(size));
+            var what = r.GetValue(screen) ?? "start";
+            if (what is not ("start" or "firing" or "advert" or "idle")) { Console.Error.WriteLine($"app-main: no screen '{what}'"); return 2; }
+            return AppMainScenario.Run(Math.Max(1, r.GetValue(frames)), Math.Max(1, r.GetValue(warmup)), r.GetValue(cold), what, w, h);
+        });
 
         var runs = new Option<int>("--runs") { Description = "Repetitions of each timed step", DefaultValueFactory = _ => 10 };
         var raster = new Command("raster", "SVG parse, raster, disk-cache hit, PNG and JPEG encode at 1920x1080");

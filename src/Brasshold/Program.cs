@@ -9,7 +9,7 @@ public static class Program
     {
         var lang = new Option<string?>("--lang") { Description = "Language of the texts: ru or en (default: the system's)." };
         lang.AcceptOnlyFromAmong("ru", "en");
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, shared pictures and caches (default: $XDG_DATA_HOME/brasshold and $XDG_STATE_HOME/brasshold)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, shared pictures and caches (default: the system's own folders, listed below)." };
         var testMode = new Option<bool>("--test-mode") { Description = "Short loading curtain and other test conveniences." };
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (with --screenshot, write the last one)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "PNG file to write the last frame to (needs --frames); pictures still loading after N frames are waited for, up to 20 s." };

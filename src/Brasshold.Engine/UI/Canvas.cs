@@ -20,6 +20,21 @@ public sealed class Canvas : Component
     /// <summary>0 matches the width, 1 the height; the blend is logarithmic.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    public enum ScaleMode
+    {
+        /// <summary>Blends the width and height ratios by <see cref="matchWidthOrHeight"/>.</summary>
+        MatchWidthOrHeight,
+
+        /// <summary>
+        /// The reference, turned to the window's orientation, fits inside the canvas: a landscape
+        /// window gets a canvas of at least 1920 × 1080 units, a portrait one at least 1080 × 1920, so
+        /// a layout authored for one of the two holds at every shape of that orientation.
+        /// </summary>
+        ExpandTurned,
+    }
+
+    public ScaleMode scaleMode = ScaleMode.MatchWidthOrHeight;
+
     internal int _seq;
     bool _registered;
     bool _loggedNoRect;
@@ -27,6 +42,7 @@ public sealed class Canvas : Component
     int _appliedW = -1, _appliedH = -1;
     Vector2 _appliedRef;
     float _appliedMatch = float.NaN;
+    ScaleMode _appliedMode;
 
     public RectTransform? rectTransform => transform as RectTransform;
 
@@ -71,6 +87,15 @@ public sealed class Canvas : Component
             ApplyLayout();
             return rectTransform?.rect.Size ?? Vector2.Zero;
         }
+    }
+
+    /// <summary>The scale of <see cref="ScaleMode.ExpandTurned"/>: the smaller ratio, the reference's long side along the window's.</summary>
+    public static float ComputeExpandTurned(float screenWidth, float screenHeight, Vector2 referenceResolution)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1;
+        float longRef = MathF.Max(referenceResolution.X, referenceResolution.Y), shortRef = MathF.Min(referenceResolution.X, referenceResolution.Y);
+        var (refW, refH) = screenWidth >= screenHeight ? (longRef, shortRef) : (shortRef, longRef);
+        return MathF.Min(screenWidth / refW, screenHeight / refH);
     }
 
     public static float ComputeScaleFactor(float screenWidth, float screenHeight, Vector2 referenceResolution, float matchWidthOrHeight = 0.5f)
@@ -132,12 +157,15 @@ public sealed class Canvas : Component
         if (rt == null || engine == null || !isRootCanvas) return;
         var ui = UISystem.For(engine);
         int w = ui.screenWidth, h = ui.screenHeight;
-        if (w == _appliedW && h == _appliedH && referenceResolution == _appliedRef && matchWidthOrHeight == _appliedMatch) return;
+        if (w == _appliedW && h == _appliedH && referenceResolution == _appliedRef && matchWidthOrHeight == _appliedMatch && scaleMode == _appliedMode) return;
+        _appliedMode = scaleMode;
         _appliedW = w;
         _appliedH = h;
         _appliedRef = referenceResolution;
         _appliedMatch = matchWidthOrHeight;
-        _scale = ComputeScaleFactor(w, h, referenceResolution, matchWidthOrHeight);
+        _scale = scaleMode == ScaleMode.ExpandTurned
+            ? ComputeExpandTurned(w, h, referenceResolution)
+            : ComputeScaleFactor(w, h, referenceResolution, matchWidthOrHeight);
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(w / _scale, h / _scale);
         rt.anchoredPosition = new Vector2(w * 0.5f, h * 0.5f);

@@ -36,6 +36,7 @@ public static class AdsPopupTemplate
         var panelImage = panel.sceneObject.AddComponent<Image>();
         panelImage.sprite = sprites.Load("ui/panel");
         panelImage.type = Image.Type.Sliced;
+        DialogFit.On(root, panel, settings?.house.bannerHeight ?? DialogFit.BannerStrip);
 
         var message = Box(panel, "Message", new Vector2(0, 90), new Vector2(920, 320)).sceneObject.AddComponent<Text>();
         message.fontSize = 50;

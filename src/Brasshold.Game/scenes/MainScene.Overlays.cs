@@ -25,13 +25,14 @@ public static partial class MainScene
         (ZButtonSwitch.ButtonType.camera, "camera", "Camera", "Камера"),
     ];
 
-    static SceneObject BuildSettings(RectTransform canvas)
+    static SceneObject BuildSettings(RectTransform canvas, float bannerHeight)
     {
         var root = Fill(canvas, "Settings");
         root.sceneObject.AddComponent<ChooseScreen>();
         root.sceneObject.AddComponent<ZBackClose>();
         Backdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(1040, 860));
+        DialogFit.On(root.sceneObject, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "settings", new Vector2(-300, 364), 72, BrassLight);
         Label(Centred(panel, "Title", new Vector2(0, 364), new Vector2(520, 76)), "Settings", "Настройки", 58, TextMain, bold: true);
@@ -89,11 +90,12 @@ public static partial class MainScene
         toggle.textOffCanvasGroup = offGroup;
     }
 
-    static SceneObject BuildExitDialog(RectTransform canvas, StartScreen screen)
+    static SceneObject BuildExitDialog(RectTransform canvas, StartScreen screen, float bannerHeight)
     {
         var root = Fill(canvas, "Exit");
         Backdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(940, 520));
+        DialogFit.On(root.sceneObject, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "exit", new Vector2(0, 160), 110, BrassLight);
         Label(Centred(panel, "Title", new Vector2(0, 60), new Vector2(860, 76)), "Leave Brasshold?", "Выйти из Брасхолда?", 56, TextMain, bold: true);
@@ -114,7 +116,7 @@ public static partial class MainScene
         ("zoom_in", "Zoom and mirror the gun from the side panel.", "Приближайте и отражайте пистолет на боковой панели."),
     ];
 
-    static SceneObject BuildInfoTemplate()
+    static SceneObject BuildInfoTemplate(float bannerHeight)
     {
         var root = SceneObject.CreateTemplate("Info", rect: true);
         var rt = (RectTransform)root.transform;
@@ -122,6 +124,7 @@ public static partial class MainScene
         root.AddComponent<ZBackClose>().destroy = true;
         Backdrop(rt);
         var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
+        DialogFit.On(root, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "info", new Vector2(-290, 362), 72, BrassLight);
         Label(Centred(panel, "Title", new Vector2(20, 362), new Vector2(520, 76)), "How to play", "Как играть", 58, TextMain, bold: true);

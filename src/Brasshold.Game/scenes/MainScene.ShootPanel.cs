@@ -10,8 +10,10 @@ namespace Brasshold.Scenes;
 public static partial class MainScene
 {
     /// <summary>What the zoom buttons allow (orthographic sizes); the slider reaches a little further.</summary>
-    public static readonly Vector2 ZoomRange = new(3f, 6f);
-    public const float SliderMinZoom = 2.5f, SliderMaxZoom = 6.5f;
+    public static readonly Vector2 ZoomRange = new(4f, 6f);
+
+    /// <summary>At the slider's smallest size the gun's whole travel fills the free part of the screen.</summary>
+    public const float SliderMinZoom = 3.5f, SliderMaxZoom = 6.5f;
     public const float ShootPanelWidth = 190;
 
     /// <summary>Names of the screenshot buttons.</summary>
@@ -66,6 +68,13 @@ public static partial class MainScene
         mode.linesBtnPanelImage[1].transform.localRotation = Brasshold.Catalogue.StartScreen.RotationZ(-45);
 
         BuildZoomPanel(panel, mode);
+
+        var view = panel.sceneObject.AddComponent<GunView>();
+        view.mode = mode;
+        view.rig = weaponTrans.parent!;
+        view.panel = (RectTransform)panel;
+        view.fitZoom = SliderMinZoom;
+        view.avoid.AddRange([(RectTransform)back.transform, counter, (RectTransform)fire.transform, (RectTransform)reload.transform, shots, toggle, mode.rightPanel]);
     }
 
     static void BuildZoomPanel(Transform panel, GameMode mode)

@@ -18,11 +18,15 @@ public static partial class MainScene
 
     static void BuildStartPanel(Transform panel, StartScreen screen, DataBase db, List<GunEntry> guns)
     {
-        BuildTitle(panel);
-        BuildWallet(panel, screen, db);
-        BuildCarousel(panel, screen, db, guns);
+        var layout = panel.sceneObject.AddComponent<ShapeLayout>();
+        layout.screen = screen;
+        layout.panel = (RectTransform)panel;
+        layout.title = BuildTitle(panel);
+        layout.wallet = BuildWallet(panel, screen, db);
+        BuildCarousel(panel, screen, db, guns, layout);
         BuildMenuButtons(panel);
-        BuildBackgroundPicker(panel, screen, db);
+        layout.bottomRows = 40 + MenuButtonSize;
+        BuildBackgroundPicker(panel, screen, db, layout);
     }
 
     static int CostOf(DataBase db, string key)
@@ -33,7 +37,7 @@ public static partial class MainScene
     }
 
     // The title doubles as the hidden cheat: held for five seconds it opens everything for the run.
-    static void BuildTitle(Transform panel)
+    static RectTransform BuildTitle(Transform panel)
     {
         var title = Rect(panel, StartScreen.CheatObjectName, TopLeft, TopLeft, new Vector2(40, -28), new Vector2(640, 136));
         Picture(title, null, Color.clear, raycast: true);
@@ -43,9 +47,10 @@ public static partial class MainScene
         Label(Rect(title, "Name", Left, Left, new Vector2(146, 18), new Vector2(490, 76)), "BRASSHOLD", "БРАСХОЛД", 68, BrassLight, TextAnchor.MiddleLeft, bold: true);
         Label(Rect(title, "Tagline", Left, Left, new Vector2(148, -36), new Vector2(490, 40)), "Pick your sidearm", "Выберите оружие", 30, TextSecondary, TextAnchor.MiddleLeft);
         PopIn(title, "start");
+        return title;
     }
 
-    static void BuildWallet(Transform panel, StartScreen screen, DataBase db)
+    static RectTransform BuildWallet(Transform panel, StartScreen screen, DataBase db)
     {
         var wallet = Rect(panel, "Wallet", TopRight, TopRight, new Vector2(-28, -36), new Vector2(690, 120));
         Picture(wallet, null, Color.clear);
@@ -73,6 +78,7 @@ public static partial class MainScene
         counter.timeTick = 0.03f;
         amount.sceneObject.AddComponent<CoinBalance>();
         PopIn(wallet, "start");
+        return wallet;
     }
 
     /// <summary>The two bars of a side-panel button, authored in the "panel in" pose; bar 0 is the lower one.</summary>
@@ -88,7 +94,7 @@ public static partial class MainScene
         return bars;
     }
 
-    static void BuildCarousel(Transform panel, StartScreen screen, DataBase db, List<GunEntry> guns)
+    static void BuildCarousel(Transform panel, StartScreen screen, DataBase db, List<GunEntry> guns, ShapeLayout layout)
     {
         var carousel = Centred(panel, "Carousel", new Vector2(0, 30), new Vector2(1920, SlotSize.Y));
         var content = Centred(carousel, "Content", Vector2.Zero, Vector2.Zero);
@@ -108,8 +114,11 @@ public static partial class MainScene
         var right = RoundButton(panel, "right", "arrow_right", Centre, new Vector2(600, 70), 124);
         ButtonOf(right).AddListener(screen.BtnRight);
         screen.rightWeaponBtn = ButtonOf(right);
+        layout.leftArrow = (RectTransform)left.transform;
+        layout.rightArrow = (RectTransform)right.transform;
 
         var dots = Centred(panel, "Dots", new Vector2(0, -266), new Vector2(guns.Count * 34, 20));
+        layout.dots = dots;
         var pager = dots.sceneObject.AddComponent<CarouselDots>();
         pager.screen = screen;
         for (var i = 0; i < guns.Count; i++)
@@ -188,7 +197,7 @@ public static partial class MainScene
         PopIn(row, "start");
     }
 
-    static void BuildBackgroundPicker(Transform panel, StartScreen screen, DataBase db)
+    static void BuildBackgroundPicker(Transform panel, StartScreen screen, DataBase db, ShapeLayout layout)
     {
         var side = Rect(panel, "SidePanel", Right, Right, new Vector2(SidePanelWidth, -20), new Vector2(SidePanelWidth, 800));
         Picture(side, "panel", Color.white, raycast: true);
@@ -200,6 +209,9 @@ public static partial class MainScene
         grid.columns = 2;
         grid.cellSize = new Vector2(210, 128);
         grid.spacing = new Vector2(20, 22);
+        layout.sidePanel = side;
+        layout.tiles = tiles;
+        layout.grid = grid;
         tiles.sceneObject.AddComponent<TileSelection>().background = screen.backgroungImage;
         screen.bgUIPath = tiles;
         screen.bacgroundUITemplate = BuildTileTemplate();

@@ -142,6 +142,7 @@ public static partial class MainScene
         var o = new SceneObject(name, rect: true);
         var canvas = o.AddComponent<Canvas>();
         canvas.sortingOrder = order;
+        canvas.scaleMode = Canvas.ScaleMode.ExpandTurned;
         return o;
     }
 
@@ -163,9 +164,9 @@ public static partial class MainScene
         BuildShootPanel(shoot.transform, guns, camera, weaponTrans);
         shoot.sceneObject.SetActive(false);
 
-        screen.settingObj = BuildSettings(canvasRect);
-        screen.exitObj = BuildExitDialog(canvasRect, screen);
-        screen.infoTemplate = BuildInfoTemplate();
+        screen.settingObj = BuildSettings(canvasRect, bannerHeight);
+        screen.exitObj = BuildExitDialog(canvasRect, screen, bannerHeight);
+        screen.infoTemplate = BuildInfoTemplate(bannerHeight);
     }
 
     // The panels keep clear of the banner strip along the bottom edge.

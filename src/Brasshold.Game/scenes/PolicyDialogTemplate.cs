@@ -23,6 +23,7 @@ public static class PolicyDialogTemplate
 
         Backdrop(t);
         var panel = Panel(t, "Panel", new Vector2(1080, 660)).transform;
+        DialogFit.On(root, (RectTransform)panel);
 
         Picture(Box(panel, "Icon", new Vector2(0, 242), new Vector2(104, 104)), "policy", Brass);
         Label(panel, "Title", "Your privacy", "Ваша конфиденциальность",

@@ -33,6 +33,7 @@ public static class RateUsDialogTemplate
         rate.bacgroundImage = Backdrop(t);
 
         var panel = Panel(t, "Panel", PanelSize).transform;
+        DialogFit.On(root, (RectTransform)panel);
         Label(panel, "Title", "Enjoying Brasshold?", "Нравится Брасхолд?",
             new Vector2(0, 235), new Vector2(900, 64), TitleSize, TextMain, bold: true);
         Label(panel, "Message", "Tap a star to rate the app. Your rating helps us a lot!",
@@ -58,6 +59,7 @@ public static class RateUsDialogTemplate
     static void BuildFeedback(Transform parent, ZRateUs rate)
     {
         var form = Panel(parent, "Feedback", PanelSize);
+        DialogFit.On(parent.sceneObject, form.rectTransform);
         var f = form.transform;
         rate.feedbackObj = form.sceneObject;
 

@@ -310,6 +310,7 @@ public static class GunTemplates
         var centre = min.X <= max.X ? (min + max) / 2 : Vector2.Zero;
         root.transform.localScale = new Vector3(GunScale, GunScale, 1);
         root.transform.localPosition = new Vector3(-centre * GunScale, 0);
+        root.AddComponent<GunFrame>().size = min.X <= max.X ? (max - min) * GunScale : Vector2.Zero;
     }
 
     static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180));

@@ -74,6 +74,9 @@ public sealed class BrassholdGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Brasshold";
         Window.ClientSizeChanged += (_, _) => OnResize();
+        // A window that comes back or changes focus may have lost its picture: draw one even at rest.
+        Activated += (_, _) => _renderer?.Invalidate();
+        Deactivated += (_, _) => _renderer?.Invalidate();
     }
 
     protected override void Initialize()
@@ -90,7 +93,7 @@ public sealed class BrassholdGame : Game
     protected override void LoadContent()
     {
         base.LoadContent();
-        _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings);
+        _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings) { rest = _options.rest };
         _engine.Render = _renderer.Draw;
     }
 
@@ -112,6 +115,7 @@ public sealed class BrassholdGame : Game
             _graphics.ApplyChanges();
         }
         _engine.SetScreenSize(w, h);
+        _renderer?.Invalidate();
     }
 
     protected override void Update(GameTime gameTime)
@@ -159,9 +163,11 @@ public sealed class BrassholdGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _testClick?.BeforeFrame(_engine);
+        if (SdlEventWatch.TakeRedraw()) _renderer?.Invalidate();
         timings.StepBegan();
         _engine.Step((float)TargetElapsedTime.TotalSeconds);
         timings.StepEnded();
+        timings.OnStepped(_renderer?.frameSkipped == true);
         _framesDrawn++;
         if (_reel != null && _renderer != null)
         {
@@ -183,6 +189,8 @@ public sealed class BrassholdGame : Game
 
     protected override void EndDraw()
     {
+        // A rested frame shows what is on screen already.
+        if (_renderer?.frameSkipped == true) return;
         timings.PresentBegan();
         base.EndDraw();
         timings.PresentEnded();

@@ -13,4 +13,7 @@ public sealed record HostOptions
     public string? scene { get; init; }
     /// <summary>Folder to film one shot of every gun into (the gun viewer starts; the app exits when done).</summary>
     public string? shotReel { get; init; }
+
+    /// <summary>Frames that would show nothing new are not drawn (off only for measuring the draw).</summary>
+    public bool rest { get; init; } = true;
 }

@@ -15,11 +15,21 @@ internal static unsafe partial class SdlEventWatch
 
     internal readonly record struct RawEvent(Kind kind, int x, int y, int scancode, bool repeat);
 
+    const uint SDL_WINDOWEVENT = 0x200;
+    const byte SDL_WINDOWEVENT_SHOWN = 1, SDL_WINDOWEVENT_EXPOSED = 3, SDL_WINDOWEVENT_RESIZED = 5, SDL_WINDOWEVENT_SIZE_CHANGED = 6,
+        SDL_WINDOWEVENT_MAXIMIZED = 8, SDL_WINDOWEVENT_RESTORED = 9, SDL_WINDOWEVENT_FOCUS_GAINED = 12, SDL_WINDOWEVENT_FOCUS_LOST = 13;
     const uint SDL_KEYDOWN = 0x300, SDL_KEYUP = 0x301, SDL_MOUSEMOTION = 0x400, SDL_MOUSEBUTTONDOWN = 0x401, SDL_MOUSEBUTTONUP = 0x402;
     const byte SDL_BUTTON_LEFT = 1;
 
     static Action<RawEvent>? s_sink;
     static bool s_installed;
+    static int s_redraw;
+
+    /// <summary>
+    /// True once after the window was exposed, shown, restored, resized or focused or lost focus
+    /// since the last call: a frame that rests must still be drawn then.
+    /// </summary>
+    internal static bool TakeRedraw() => Interlocked.Exchange(ref s_redraw, 0) != 0;
 
     /// <summary>False when SDL cannot be reached; the caller then polls instead.</summary>
     internal static bool TryInstall(Action<RawEvent> sink)
@@ -54,6 +64,14 @@ internal static unsafe partial class SdlEventWatch
         if (sink == null) return 0;
         var p = (byte*)e;
         var type = *(uint*)p;
+        // SDL_WindowEvent: type, timestamp, windowID, then the event's kind.
+        if (type == SDL_WINDOWEVENT && p[12] is SDL_WINDOWEVENT_SHOWN or SDL_WINDOWEVENT_EXPOSED or SDL_WINDOWEVENT_RESIZED
+                or SDL_WINDOWEVENT_SIZE_CHANGED or SDL_WINDOWEVENT_MAXIMIZED or SDL_WINDOWEVENT_RESTORED
+                or SDL_WINDOWEVENT_FOCUS_GAINED or SDL_WINDOWEVENT_FOCUS_LOST)
+        {
+            Interlocked.Exchange(ref s_redraw, 1);
+            return 0;
+        }
         switch (type)
         {
             case SDL_MOUSEMOTION:

@@ -88,7 +88,9 @@ internal sealed class ShotReel
             else return;
         }
         var since = frame - _flameFrame;
-        if (_frames.Count < Moments.Length && since == Moments[_frames.Count] && renderer.capture.Capture() is { } image) _frames.Add(image);
+        if (_frames.Count >= Moments.Length || since != Moments[_frames.Count]) return;
+        renderer.DrawIfRested();
+        if (renderer.capture.Capture() is { } image) _frames.Add(image);
     }
 
     void Write(string id)

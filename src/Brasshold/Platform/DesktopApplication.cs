@@ -26,6 +26,8 @@ public sealed partial class DesktopApplication(ILog log, string dataPath, string
         set
         {
             _sleepAllowed = value;
+            // SDL asks each system in its own way: the screensaver inhibit service on Linux,
+            // SetThreadExecutionState on Windows, a power assertion on macOS.
             try
             {
                 if (value) SDL_EnableScreenSaver();
@@ -40,7 +42,7 @@ public sealed partial class DesktopApplication(ILog log, string dataPath, string
 
     public void Quit() => quitRequested = true;
 
-    // Links go to xdg-open as one argument, never through a shell, and only for known schemes.
+    // Links go to the system's opener as one argument, never through a shell, and only for known schemes.
     public bool OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || Array.IndexOf(AllowedSchemes, uri.Scheme) < 0)
@@ -51,10 +53,11 @@ public sealed partial class DesktopApplication(ILog log, string dataPath, string
         }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
+            var command = SystemCommands.Opener(SystemFacts.Current.system, uri.AbsoluteUri);
+            var psi = command.StartInfo();
+            psi.RedirectStandardError = psi.RedirectStandardOutput = !command.shellOpen;
             using var p = Process.Start(psi);
-            if (p == null) throw new InvalidOperationException("xdg-open did not start");
+            if (p == null && !command.shellOpen) throw new InvalidOperationException(command + " did not start");
             log.Info($"Opened {uri.AbsoluteUri}");
             return true;
         }

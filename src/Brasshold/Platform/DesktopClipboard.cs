@@ -5,8 +5,8 @@ using System.Runtime.InteropServices;
 namespace Brasshold.Desktop.Platform;
 
 /// <summary>
-/// Puts text on the system clipboard: through SDL while the window runs, otherwise through
-/// wl-copy or xclip when one is installed (started with an argument list, never a shell).
+/// Puts text on the system clipboard: through SDL while the window runs (on every system), otherwise
+/// through the system's clipboard program when one is installed (started with an argument list, never a shell).
 /// </summary>
 internal static partial class DesktopClipboard
 {
@@ -54,43 +54,29 @@ internal static partial class DesktopClipboard
 
     static string? TryTool(string text)
     {
-        string? tool = null;
-        string[] args = [];
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && FindOnPath("wl-copy") is { } wl) tool = wl;
-        else if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindOnPath("xclip") is { } xclip)
-        {
-            tool = xclip;
-            args = ["-selection", "clipboard"];
-        }
-        if (tool == null) return "neither wl-copy nor xclip is installed";
+        var command = SystemCommands.ClipboardTool(SystemFacts.Current);
+        if (command == null) return OperatingSystem.IsWindows() ? "only the window's clipboard works here" : OperatingSystem.IsMacOS() ? "pbcopy is not installed" : "neither wl-copy nor xclip is installed";
+        var name = Path.GetFileName(command.program);
         try
         {
             // Only stdin is redirected: both tools leave a process behind that serves the
             // clipboard, and it must not hold our pipes open.
-            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
+            var psi = command.StartInfo();
+            psi.RedirectStandardInput = true;
+            psi.StandardInputEncoding = new System.Text.UTF8Encoding(false);
+            // pbcopy reads its input in the locale's encoding, which an app started from the Dock may lack.
+            if (OperatingSystem.IsMacOS()) psi.Environment["LC_CTYPE"] = "UTF-8";
             using var p = Process.Start(psi);
-            if (p == null) return Path.GetFileName(tool) + " did not start";
+            if (p == null) return name + " did not start";
             p.StandardInput.Write(text);
             p.StandardInput.Close();
-            if (!p.WaitForExit(ToolPatience)) return Path.GetFileName(tool) + " did not finish";
-            return p.ExitCode == 0 ? null : $"{Path.GetFileName(tool)} failed (exit code {p.ExitCode})";
+            if (!p.WaitForExit(ToolPatience)) return name + " did not finish";
+            return p.ExitCode == 0 ? null : $"{name} failed (exit code {p.ExitCode})";
         }
         catch (Exception e) when (e is Win32Exception or IOException or InvalidOperationException)
         {
-            return $"{Path.GetFileName(tool)}: {e.Message}";
+            return $"{name}: {e.Message}";
         }
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!Path.IsPathRooted(dir)) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     [LibraryImport(Sdl.Library)]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Platform;
 using Brasshold.Social;
@@ -7,14 +6,13 @@ namespace Brasshold.Desktop.Platform;
 
 /// <summary>
 /// Albums are folders in the user's pictures folder: <see cref="PicturesVariable"/> when set (tests
-/// point it at a temporary folder), else what <c>xdg-user-dir PICTURES</c> answers, else
-/// <c>~/Pictures</c>. The desktop has no media index; file managers see new files by themselves,
-/// so registering only writes the log.
+/// point it at a temporary folder), else the system's own (what <c>xdg-user-dir PICTURES</c>
+/// answers on Linux, the shell's Pictures folder on Windows), else <c>~/Pictures</c>. The desktop
+/// has no media index; file managers see new files by themselves, so registering only writes the log.
 /// </summary>
 public sealed class DesktopGallery : IGallery
 {
     public const string PicturesVariable = "BRASSHOLD_PICTURES_DIR";
-    static readonly TimeSpan XdgPatience = TimeSpan.FromSeconds(2);
 
     readonly ILog _log;
     readonly Lazy<string> _root;
@@ -50,54 +48,21 @@ public sealed class DesktopGallery : IGallery
         _log.Info($"Removed from the gallery ({(isImage ? "picture" : "video")}): {path}");
 
     /// <summary>The pictures folder by the rules above; never fails.</summary>
-    public static string FindPicturesFolder(ILog log)
+    public static string FindPicturesFolder(ILog log) => FindPicturesFolder(log, SystemFacts.Current);
+
+    public static string FindPicturesFolder(ILog log, SystemFacts facts)
     {
-        var set = Environment.GetEnvironmentVariable(PicturesVariable);
+        var set = facts.variable(PicturesVariable);
         if (!string.IsNullOrEmpty(set))
         {
-            if (Path.IsPathRooted(set)) return set;
+            if (facts.IsAbsolute(set)) return set;
             log.Warning($"{PicturesVariable}='{set}' is not an absolute path; ignored.");
         }
-        // xdg-user-dir works from $HOME, so the comparison and the fallback do too.
-        var home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h && Path.IsPathRooted(h)
-            ? h
-            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var xdg = AskXdgUserDir(log);
+        var answer = facts.askPictures();
         // Without a configured pictures folder xdg-user-dir answers the home folder itself.
-        if (xdg != null && Path.IsPathRooted(xdg)
-            && !string.Equals(Path.TrimEndingDirectorySeparator(xdg), Path.TrimEndingDirectorySeparator(home), StringComparison.Ordinal))
-            return xdg;
-        return Path.Combine(home, "Pictures");
-    }
-
-    static string? AskXdgUserDir(ILog log)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-user-dir")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add("PICTURES");
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(XdgPatience))
-            {
-                p.Kill();
-                log.Warning("xdg-user-dir PICTURES did not answer in time; using ~/Pictures.");
-                return null;
-            }
-            var answer = output.GetAwaiter().GetResult().Trim();
-            return p.ExitCode == 0 && answer.Length > 0 ? answer : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Info($"xdg-user-dir is not available ({e.Message}); using ~/Pictures.");
-            return null;
-        }
+        if (answer != null && facts.IsAbsolute(answer)
+            && !string.Equals(answer.TrimEnd('/', facts.separator), facts.home.TrimEnd('/', facts.separator), StringComparison.Ordinal))
+            return answer;
+        return facts.Join(facts.home, "Pictures");
     }
 }

@@ -66,7 +66,9 @@ public sealed class DesktopNativeUi : INativeUi
         if (_overlay is { IsAlive: true } o && _overlayEngine == engine) return o;
         var root = new SceneObject(RootName, rect: true);
         EngineObject.DontDestroyOnLoad(root);
-        root.AddComponent<Engine.UI.Canvas>().sortingOrder = SortingOrder;
+        var canvas = root.AddComponent<Engine.UI.Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        canvas.scaleMode = Engine.UI.Canvas.ScaleMode.ExpandTurned;
         _overlay = root.AddComponent<NativeUiOverlay>();
         _overlay.Build();
         _overlayEngine = engine;

@@ -54,7 +54,9 @@ public sealed class DesktopShareDialog : IShareSheet
 
         var root = new SceneObject(RootName, rect: true);
         EngineObject.DontDestroyOnLoad(root);
-        root.AddComponent<Engine.UI.Canvas>().sortingOrder = SortingOrder;
+        var canvas = root.AddComponent<Engine.UI.Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        canvas.scaleMode = Engine.UI.Canvas.ScaleMode.ExpandTurned;
         var shown = root.AddComponent<ShareDialogView>();
         shown.Build(this, text, filePath);
         _view = shown;

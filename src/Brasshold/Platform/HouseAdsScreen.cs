@@ -67,6 +67,8 @@ sealed class HouseAdsScreen : Component
         var root = new SceneObject("HouseAds", rect: true);
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
+        // The same units as the app's canvases, so the banner is the strip they keep clear of.
+        canvas.scaleMode = Canvas.ScaleMode.ExpandTurned;
         var screen = root.AddComponent<HouseAdsScreen>();
         screen._canvas = canvas;
         screen.Build(settings);

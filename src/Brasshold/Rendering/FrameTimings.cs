@@ -22,6 +22,17 @@ internal sealed class FrameTimings
     /// <summary>Called after every present, on the main thread; add with +=.</summary>
     public Action<FrameTimings>? presented;
 
+    /// <summary>Called after every engine step, with whether its frame rested (nothing drawn or presented).</summary>
+    public Action<bool>? stepped;
+
+    public int framesRested { get; private set; }
+
+    public void OnStepped(bool rested)
+    {
+        if (rested) framesRested++;
+        stepped?.Invoke(rested);
+    }
+
     public void StepBegan()
     {
         _stepStart = Stopwatch.GetTimestamp();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.Diagnostics;
@@ -40,6 +41,7 @@ internal sealed class Renderer : IDisposable
         _textures = new SpriteTextures(device);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
         capture = new ScreenCapture(device, engine, log);
+        capture.drawIfRested = DrawIfRested;
     }
 
     public ScreenCapture capture { get; }
@@ -69,8 +71,31 @@ internal sealed class Renderer : IDisposable
     /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
     public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
 
+    /// <summary>
+    /// Skip frames that would look like the one on screen: nothing drawn, nothing presented (the
+    /// host reads <see cref="frameSkipped"/>). Off unless the host asks, so test hosts draw every frame.
+    /// </summary>
+    public bool rest { get; set; }
+
+    /// <summary>True when the last render phase drew nothing because nothing had changed.</summary>
+    public bool frameSkipped { get; private set; }
+
+    /// <summary>Frames drawn and frames rested so far.</summary>
+    public int framesDrawn { get; private set; }
+
+    public int framesRested { get; private set; }
+
+    /// <summary>The next frame is drawn whatever it shows (the window was exposed, resized, focused).</summary>
+    public void Invalidate() => _mustDraw = true;
+
+    bool _mustDraw = true;
+    int _drawnWidth, _drawnHeight;
+    int _drawnSignature;
+
     /// <summary>The engine's render hook.</summary>
-    public void Draw()
+    public void Draw() => Draw(force: false);
+
+    void Draw(bool force)
     {
         _timings?.RenderBegan();
         var pp = _device.PresentationParameters;
@@ -80,6 +105,27 @@ internal sealed class Renderer : IDisposable
         ui.SetScreenSize(width, height);
 
         var camera = _engine.World.mainCamera;
+        var list = ui.BuildDrawList();
+        var worldItems = camera != null ? _engine.World.CollectDrawList() : default;
+        if (rest && !force)
+        {
+            var signature = Signature(list.behindWorld, list.overWorld, worldItems, camera, out var moving);
+            if (!_mustDraw && !moving && signature == _drawnSignature && width == _drawnWidth && height == _drawnHeight
+                && !capture.hasWaiting && _textures.waiting == 0 && _engine.World.warmingCount == 0)
+            {
+                frameSkipped = true;
+                framesRested++;
+                _timings?.RenderEnded();
+                return;
+            }
+            _drawnSignature = signature;
+        }
+        _mustDraw = false;
+        frameSkipped = false;
+        framesDrawn++;
+        _drawnWidth = width;
+        _drawnHeight = height;
+
         var bg = camera?.backgroundColor ?? s_noCameraBackground;
         _device.SetRenderTarget(null);
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
@@ -87,13 +133,12 @@ internal sealed class Renderer : IDisposable
         if (_text != null) _text.frame = _engine.frameCount;
         _textures.BeginFrame();
         _batch.Begin(width, height);
-        var list = ui.BuildDrawList();
         // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
         // advert's backdrop): it is not drawn.
         var overCover = skipCovered ? LastCover(list.overWorld, width, height) : -1;
         var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
         DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
-        if (camera != null && overCover < 0) DrawWorld(camera);
+        if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
         DrawUI(list.overWorld[Math.Max(0, overCover)..]);
         _batch.Flush();
         drawCalls = _batch.drawCalls;
@@ -103,6 +148,89 @@ internal sealed class Renderer : IDisposable
 
         capture.OnFrameRendered();
         _timings?.RenderEnded();
+    }
+
+    /// <summary>Draws the frame now if it was rested, so a read of the screen finds it whole.</summary>
+    internal void DrawIfRested()
+    {
+        if (!frameSkipped) return;
+        Draw(force: true);
+    }
+
+    // What the frame would show, folded into one number: every drawn item's object, place, size,
+    // colour, picture (and its version) and text. Particles count as moving.
+    static int Signature(ReadOnlySpan<UIDrawItem> behind, ReadOnlySpan<UIDrawItem> over, ReadOnlySpan<WorldDrawItem> world, Camera? camera, out bool moving)
+    {
+        moving = false;
+        var h = new HashCode();
+        AddUI(ref h, behind);
+        h.Add(behind.Length);
+        AddUI(ref h, over);
+        h.Add(over.Length);
+        if (camera != null)
+        {
+            var m = camera.transform.localToWorldMatrix;
+            h.Add(m.M41);
+            h.Add(m.M42);
+            h.Add(camera.orthographicSize);
+            h.Add(camera.backgroundColor);
+        }
+        for (var i = 0; i < world.Length; i++)
+        {
+            ref readonly var item = ref world[i];
+            if (item.particles != null)
+            {
+                moving = true;
+                continue;
+            }
+            var m = item.localToWorld;
+            h.Add(m.M11); h.Add(m.M12); h.Add(m.M21); h.Add(m.M22); h.Add(m.M41); h.Add(m.M42);
+            if (item.sprite is { } r)
+            {
+                h.Add(RuntimeHelpers.GetHashCode(r));
+                AddSprite(ref h, r.sprite);
+                h.Add(r.color);
+                h.Add(r.flipX);
+                h.Add(r.flipY);
+            }
+        }
+        h.Add(world.Length);
+        return h.ToHashCode();
+    }
+
+    static void AddUI(ref HashCode h, ReadOnlySpan<UIDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            h.Add(RuntimeHelpers.GetHashCode(item.graphic));
+            var m = item.localToScreen;
+            h.Add(m.M11); h.Add(m.M12); h.Add(m.M21); h.Add(m.M22); h.Add(m.M31); h.Add(m.M32);
+            h.Add(item.rect);
+            h.Add(item.color);
+            switch (item.graphic)
+            {
+                case Image image:
+                    AddSprite(ref h, image.sprite);
+                    h.Add(image.type);
+                    h.Add(image.fillAmount);
+                    h.Add(image.preserveAspect);
+                    break;
+                case Text text:
+                    h.Add(text.text is { } t ? RuntimeHelpers.GetHashCode(t) : 0);
+                    h.Add(text.fontSize);
+                    break;
+            }
+            if (item.graphic.sceneObject.GetComponent<InputField>() is { } field) h.Add(field.caretVisible);
+        }
+    }
+
+    static void AddSprite(ref HashCode h, Sprite? sprite)
+    {
+        if (sprite == null) return;
+        h.Add(RuntimeHelpers.GetHashCode(sprite));
+        h.Add(sprite.version);
+        h.Add(sprite.isLoaded);
     }
 
     static XnaColor Premultiply(EngineColor c)
@@ -140,14 +268,13 @@ internal sealed class Renderer : IDisposable
 
     // ---- world ----
 
-    void DrawWorld(Camera camera)
+    void DrawWorld(Camera camera, ReadOnlySpan<WorldDrawItem> items)
     {
         var warming = _engine.World.warming;
         for (var i = warming.Count - 1; i >= 0; i--)
             if (warming[i].isLoaded && _textures.Get(warming[i]) != null) warming.RemoveAt(i);
 
         var toScreen = WorldProjection.WorldToScreen(camera);
-        var items = _engine.World.CollectDrawList();
         _batch.SetMode(opaque: false, exact: false);
         for (var i = 0; i < items.Length; i++)
         {

@@ -26,6 +26,12 @@ public sealed class ScreenCapture
         _log = log;
     }
 
+    /// <summary>Draws a frame that rested after all (a read must find the picture whole).</summary>
+    internal Action? drawIfRested;
+
+    /// <summary>A read is waiting for the end of a frame's drawing.</summary>
+    internal bool hasWaiting => _waiting.Count > 0;
+
     /// <summary>True from the end of this frame's drawing to the end of the frame.</summary>
     public bool frameRendered => _renderedFrame == _engine.frameCount;
 
@@ -44,6 +50,7 @@ public sealed class ScreenCapture
             _log.Warning($"Screen capture of {Describe(area)} on a {w}×{h} screen covers no pixels; nothing was captured.");
             return null;
         }
+        if (!frameRendered) drawIfRested?.Invoke();
         if (!frameRendered) _log.Warning("Screen capture before the frame was drawn: the picture is of an unfinished frame.");
         var topLeft = CaptureArea.ToTopLeft(pixels, h);
         var data = new byte[pixels.width * pixels.height * 4];

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Brasshold.Desktop.Rendering;
+using Brasshold.Engine;
+using Brasshold.Engine.UI;
+using Brasshold.Testing;
+using Game = Microsoft.Xna.Framework.Game;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
+using EngineColor = Brasshold.Engine.Color;
+
+namespace Brasshold.WindowTests.Rendering;
+
+/// <summary>
+/// A renderer that rests draws nothing while nothing changes, and draws again for a change, a
+/// resize, an expose (the host's <see cref="Renderer.Invalidate"/>) and a read of the screen.
+/// </summary>
+public class RestTests
+{
+    sealed class Host : Game
+    {
+        readonly TestWorld _world;
+        public readonly GraphicsDeviceManager graphics;
+
+        public Host(TestWorld world)
+        {
+            _world = world;
+            graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 320, PreferredBackBufferHeight = 180 };
+        }
+
+        public Renderer renderer { get; private set; } = null!;
+        public readonly List<bool> skipped = new();
+
+        protected override void LoadContent()
+        {
+            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log) { rest = true };
+            _world.Engine.Render = renderer.Draw;
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            _world.Step();
+            skipped.Add(renderer.frameSkipped);
+            base.Draw(gameTime);
+        }
+
+        protected override void UnloadContent()
+        {
+            _world.Engine.Render = null;
+            renderer.Dispose();
+        }
+
+        public bool[] Run(int frames)
+        {
+            skipped.Clear();
+            for (var i = 0; i < frames; i++)
+            {
+                RunOneFrame();
+                Thread.Sleep(1);
+            }
+            return skipped.ToArray();
+        }
+    }
+
+    [Fact]
+    public void A_still_frame_rests_and_a_change_a_resize_an_expose_or_a_screen_read_draws_it_again()
+    {
+        using var world = TestWorld.Create();
+        Image box = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = new EngineColor(0, 0, 1);
+            var canvas = new SceneObject("UI", rect: true).AddComponent<Canvas>();
+            canvas.referenceResolution = new Vector2(320, 180);
+            var rt = (RectTransform)new SceneObject("Box", canvas.transform, rect: true).transform;
+            rt.sizeDelta = new Vector2(200, 200);
+            box = rt.sceneObject.AddComponent<Image>();
+            box.color = new EngineColor(1, 0, 0);
+            var icon = (RectTransform)new SceneObject("Icon", canvas.transform, rect: true).transform;
+            icon.sizeDelta = new Vector2(100, 100);
+            icon.sceneObject.AddComponent<Image>().sprite = GameEngine.Require().Sprites.Load("app/icon");
+        });
+        using var game = new Host(world);
+        game.Run(1);
+        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+        // The icon's pixels and its upload are changes too; then it is still.
+        var settling = game.Run(30);
+        Assert.False(settling[0]);
+        Assert.True(settling[^1]);
+        Assert.All(game.Run(10), Assert.True);
+
+        box.color = new EngineColor(0, 1, 0);
+        Assert.Equal([false, true, true], game.Run(3));
+
+        game.renderer.Invalidate();                 // what an expose or a focus change does
+        Assert.Equal([false, true], game.Run(2));
+
+        game.graphics.PreferredBackBufferWidth = 400;
+        game.graphics.PreferredBackBufferHeight = 240;
+        game.graphics.ApplyChanges();
+        // Drawn at once, then again while the layout follows the new size, then at rest.
+        var resized = game.Run(5);
+        Assert.False(resized[0]);
+        Assert.True(resized[^1]);
+
+        // A read of a rested frame draws it first: the centre is the green box, not what the
+        // back buffer held.
+        var picture = game.renderer.capture.Capture();
+        Assert.NotNull(picture);
+        Assert.Equal((400, 240), (picture.width, picture.height));
+        var corner = (picture.height / 2 * picture.width + picture.width / 2 - 90) * 4;
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, picture.rgba.AsSpan(corner, 4).ToArray());
+        Assert.DoesNotContain(world.Log.Entries, e => e.message.Contains("unfinished", StringComparison.Ordinal));
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_tween_keeps_every_frame_drawn_until_it_ends()
+    {
+        using var world = TestWorld.Create();
+        RectTransform rt = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>();
+            var canvas = new SceneObject("UI", rect: true).AddComponent<Canvas>();
+            rt = (RectTransform)new SceneObject("Box", canvas.transform, rect: true).transform;
+            rt.sizeDelta = new Vector2(50, 50);
+            rt.sceneObject.AddComponent<Image>();
+        });
+        using var game = new Host(world);
+        game.Run(5);
+        Assert.True(game.skipped[^1]);
+        rt.TweenAnchorPos(new Vector2(100, 0), 0.5f);
+        var frames = game.Run(40);
+        Assert.All(frames[..29], Assert.False);
+        Assert.True(frames[^1]);
+    }
+}
