@@ -16,17 +16,38 @@ public sealed class TestWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    readonly string _dataPath;
+    static TestWorld? s_last;
+    readonly TempFolder _data;
     int _sceneCounter;
+
+    /// <summary>
+    /// The sprite cache of this test run: shared by its worlds (the same drawings rasterise to the
+    /// same pixels), never by two runs, and removed when the run ends.
+    /// </summary>
+    public static string SpriteCachePath { get; } = NewRunCache();
+
+    static string NewRunCache()
+    {
+        var path = Path.Combine(TempFolder.Root, $"sprites-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return path;
+    }
 
     TestWorld(string language, IPreferenceStore? prefs)
     {
+        // A world left undisposed ends here: its engine and its folder.
         GameEngine.Current?.Dispose();
-        _dataPath = Path.Combine(Path.GetTempPath(), "brasshold-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataPath);
+        s_last?._data.Dispose();
+        s_last = this;
+        _data = new TempFolder("world-");
         Log = new MemoryLog();
         Prefs = prefs ?? new MemoryPreferenceStore();
-        App = new TestApplication(language, _dataPath);
+        App = new TestApplication(language, _data.Path);
         Resources = new FolderResources(FolderResources.FindDefaultRoot());
         // The world's platform services: recorders behind analytics and the native UI; the media
         // fakes and the advert networks go in when a test first asks for them.
@@ -36,8 +57,7 @@ public sealed class TestWorld : IDisposable
         Engine = new GameEngine(new EngineOptions
         {
             log = Log, prefs = Prefs, application = App, resources = Resources, services = Services,
-            // Shared between tests: the same drawings rasterise to the same pixels.
-            spriteCacheDirectory = Path.Combine(Path.GetTempPath(), "brasshold-test-sprites"),
+            spriteCacheDirectory = SpriteCachePath,
         });
         GameEngine.ResetStatics();
         InputSystem.Install(Engine);
@@ -54,7 +74,7 @@ public sealed class TestWorld : IDisposable
     public IResources Resources { get; }
     /// <summary>The platform services this world's engine was made with.</summary>
     public AppServices Services { get; }
-    public string DataPath => _dataPath;
+    public string DataPath => _data.Path;
     public TestPointer Pointer { get; }
     public TestKeys Keys { get; }
 
@@ -101,7 +121,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { Directory.Delete(_dataPath, recursive: true); }
-        catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -60,7 +60,14 @@ public static partial class MainScene
             // The glyph is what greys out while the setting is off.
             button.targetGraphic = glyph;
             rt.sceneObject.AddComponent<ZButtonSwitch>().type = type;
-            Label(Centred(switches, "Caption_" + type, new Vector2(x, -66), new Vector2(260, 44)), english, russian, 32, TextSecondary);
+            var caption = Label(Centred(switches, "Caption_" + type, new Vector2(x, -66), new Vector2(260, 44)), english, null, 32, TextSecondary);
+            var state = caption.sceneObject.AddComponent<SwitchState>();
+            state.type = type;
+            state.label = caption;
+            state.english = english;
+            state.russian = russian;
+            state.onColor = BrassLight;
+            state.offColor = TextSecondary;
         }
         root.sceneObject.SetActive(false);
         return root.sceneObject;

@@ -27,6 +27,12 @@ public static partial class MainScene
         BuildMenuButtons(panel);
         layout.bottomRows = 40 + MenuButtonSize;
         BuildBackgroundPicker(panel, screen, db, layout);
+
+        // Drawn over everything of the panel, while keys are in use.
+        var ring = Rect(panel, "Focus", Centre, Vector2.Zero, new Vector2(100, 100));
+        Picture(ring, "tile_frame_selected", Color.white);
+        ring.sceneObject.SetActive(false);
+        panel.sceneObject.GetComponentInChildren<CarouselInput>()!.focusRing = ring;
     }
 
     static int CostOf(DataBase db, string key)
@@ -128,6 +134,14 @@ public static partial class MainScene
         var play = WideButton(holder, "play", "PLAY", "ИГРАТЬ", Centre, Vector2.Zero, new Vector2(480, 124), primary: true, icon: "play", fontSize: 56);
         screen.playBtn = ButtonOf(play);
         PopIn(holder, "start");
+
+        // The carousel takes drags over its whole strip; presses on empty parts of it start them.
+        Picture(carousel, null, Color.clear, raycast: true);
+        var hand = carousel.sceneObject.AddComponent<CarouselInput>();
+        hand.screen = screen;
+        hand.panel = panel.sceneObject.GetComponent<CanvasGroup>()!;
+        hand.play = play;
+        hand.stepPixels = CarouselSpacing * 0.3f;
     }
 
     static Transform BuildGunSlot(RectTransform content, int index, GunEntry gun, int cost)
@@ -212,7 +226,9 @@ public static partial class MainScene
         layout.sidePanel = side;
         layout.tiles = tiles;
         layout.grid = grid;
-        tiles.sceneObject.AddComponent<TileSelection>().background = screen.backgroungImage;
+        var selection = tiles.sceneObject.AddComponent<TileSelection>();
+        selection.background = screen.backgroungImage;
+        selection.backgrounds = screen.bacgroundSprites;
         screen.bgUIPath = tiles;
         screen.bacgroundUITemplate = BuildTileTemplate();
 
@@ -240,6 +256,10 @@ public static partial class MainScene
         tile.image.preserveAspect = false;
         Picture(Fill(rt, "Frame"), "tile_frame", Color.white);
         var selected = Picture(Fill(rt, "Selected", -4), "tile_frame_selected", Color.white);
+        // More than a brighter rim: a check in the corner.
+        var mark = Rect(selected.transform, "Check", TopRight, new Vector2(-22, -22), new Vector2(44, 44));
+        Picture(mark, "badge", Color.white);
+        Picture(Fill(mark, "Tick", 6), "check", BrassLight);
         selected.sceneObject.SetActive(false);
 
         // The lock takes presses over the whole tile, frame included; its veil darkens the picture only.

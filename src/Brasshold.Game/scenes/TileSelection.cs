@@ -6,7 +6,8 @@ using Brasshold.Engine.UI;
 namespace Brasshold.Scenes;
 
 /// <summary>
-/// Rims the picker tile whose picture is the background on screen. It compares sprites once per
+/// Rims the picker tile whose picture is the background on screen: tile i shows background i of
+/// <see cref="backgrounds"/> (the tiles draw their own small copies). It compares sprites once per
 /// frame and only touches the tiles when the background or the tiles changed.
 /// </summary>
 public sealed class TileSelection : Component
@@ -14,6 +15,9 @@ public sealed class TileSelection : Component
     public const string SelectedName = "Selected";
 
     public Image? background;
+
+    /// <summary>The full pictures, in tile order.</summary>
+    public List<Sprite> backgrounds = new();
 
     Sprite? _shown;
     int _tiles = -1;
@@ -28,7 +32,8 @@ public sealed class TileSelection : Component
         {
             var tile = transform.GetChild(i);
             if (tile.sceneObject.GetComponent<BackgroundUISet>() is not { } set || tile.Find(SelectedName) is not { } rim) continue;
-            rim.sceneObject.SetActive(current != null && Alive(set.image) && ReferenceEquals(set.image.sprite, current));
+            var chosen = current != null && (uint)i < (uint)backgrounds.Count && ReferenceEquals(backgrounds[i], current);
+            rim.sceneObject.SetActive(chosen && Alive(set.image));
         }
     }
 }

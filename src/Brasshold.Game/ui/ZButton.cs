@@ -100,6 +100,13 @@ public class ZButton : Component
         }
     }
 
+    /// <summary>A press from the keyboard: what a click on the button does, sound included.</summary>
+    public void Press()
+    {
+        if (image is { IsAlive: true }) OnPictureClick();
+        else if (btn is { IsAlive: true } plain && plain.IsInteractable()) OnPlainClick();
+    }
+
     /// <summary>Steps the state: 0, 1, …, n − 1, 0 with n ≥ 2 sprites; 0, 1, 0 … with fewer.</summary>
     public void NextState()
     {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brasshold.Catalogue;
 using Brasshold.Engine.Preferences;
-using Brasshold.Tests.Engine.Preferences;
+using Brasshold.Testing;
 using Brasshold.Tests.scenes;
 using Xunit.Abstractions;
 

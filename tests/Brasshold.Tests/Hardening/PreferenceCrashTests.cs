@@ -1,6 +1,6 @@
 using System.Globalization;
 using Brasshold.Engine.Preferences;
-using Brasshold.Tests.Engine.Preferences;
+using Brasshold.Testing;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 

@@ -1,4 +1,5 @@
 using Brasshold.Engine.Assets;
+using Brasshold.Testing;
 using SkiaSharp;
 
 namespace Brasshold.Tests.Engine.Assets;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasshold.Engine.Assets;
+using Brasshold.Testing;
 
 namespace Brasshold.Tests.Engine.Assets;
 
@@ -12,7 +13,7 @@ public sealed class SvgRasterizerTests : IDisposable
         """;
 
     readonly TempFolder temp = new();
-    readonly RecordingLog log = new();
+    readonly CapturingLog log = new();
 
     public void Dispose() => temp.Dispose();
 

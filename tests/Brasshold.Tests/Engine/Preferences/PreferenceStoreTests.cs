@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Preferences;
+using Brasshold.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Brasshold.Tests.Engine.Preferences;
