@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using Brasshold.Desktop.Host;
 
 namespace Brasshold.Desktop;
@@ -14,13 +16,15 @@ public static class Program
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (with --screenshot, write the last one)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "PNG file to write the last frame to (needs --frames); pictures still loading after N frames are waited for, up to 20 s." };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720)." };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the main one (developer use)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the main one (the scenes are listed below)." };
         var shotReel = new Option<string?>("--shot-reel") { Description = "Film one shot of every gun in the gun viewer into this folder (shot-<gun>.png each), then exit." };
 
         var root = new RootCommand("Brasshold: pick a gun, rack the slide, fire. F11 toggles full screen, Space fires, R reloads, Escape goes back, the mouse wheel zooms.")
         {
             lang, dataDir, testMode, frames, screenshot, size, scene, shotReel,
         };
+        var help = root.Options.OfType<HelpOption>().Single();
+        help.Action = new HelpWithPlaces((SynchronousCommandLineAction)help.Action!);
         root.SetAction(parse =>
         {
             var (w, h) = ParseSize(parse.GetValue(size));
@@ -58,5 +62,16 @@ public static class Program
         return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240
             ? (w, h)
             : (0, 0);
+    }
+
+    /// <summary>The options' help, then the scenes, this system's folders and the environment.</summary>
+    sealed class HelpWithPlaces(SynchronousCommandLineAction options) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            var code = options.Invoke(parseResult);
+            Console.Out.Write(HelpText.ForThisSystem());
+            return code;
+        }
     }
 }

@@ -97,7 +97,7 @@ public class FillTests
         return off / (double)(a.width * a.height);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(480, 270)]   // the drawing's own 16:9
     [InlineData(400, 300)]   // 4:3: the sides are cut off
     public void The_baked_background_looks_like_the_picture_and_vignette_drawn_apart_and_is_one_opaque_layer(int width, int height)
@@ -151,7 +151,7 @@ public class FillTests
         Assert.True(share < 0.01, $"{share:P2} of the pixels differ by more than 12 (worst {worst})");
     }
 
-    [Fact]
+    [WindowFact]
     public void What_lies_under_a_full_window_opaque_picture_is_not_drawn_and_the_picture_is_the_same()
     {
         const int width = 320, height = 180;

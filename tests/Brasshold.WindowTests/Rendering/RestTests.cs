@@ -61,7 +61,7 @@ public class RestTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_still_frame_rests_and_a_change_a_resize_an_expose_or_a_screen_read_draws_it_again()
     {
         using var world = TestWorld.Create();
@@ -113,7 +113,7 @@ public class RestTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_tween_keeps_every_frame_drawn_until_it_ends()
     {
         using var world = TestWorld.Create();
