@@ -14,6 +14,8 @@ public static class PreferenceStore
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
+    public static bool HasUnsavedChanges => S.HasUnsavedChanges;
+    public static bool TrySave() => S.TrySave();
 
     /// <summary>Changes that commit together: <c>using var t = PreferenceStore.BeginTransaction(); …; t.Commit();</c></summary>
     public static Preferences.IPreferenceTransaction BeginTransaction() => S.BeginTransaction();

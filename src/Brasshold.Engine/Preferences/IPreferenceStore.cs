@@ -19,4 +19,10 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Starts changes that commit together (<see cref="IPreferenceTransaction"/>).</summary>
     IPreferenceTransaction BeginTransaction();
+
+    /// <summary>True while some changes are held in memory only, because the file refused them.</summary>
+    bool HasUnsavedChanges => false;
+
+    /// <summary>Tries now to write what is held in memory; true when nothing is left unsaved.</summary>
+    bool TrySave() => true;
 }

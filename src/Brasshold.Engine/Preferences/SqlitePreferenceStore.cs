@@ -47,9 +47,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private SqliteParameter? _upsertValue;
     private SqliteParameter? _deleteKey;
 
-    // Set when the file could not be used at all: everything lives here for the run.
-    private MemoryPreferenceStore? _fallback;
-    private bool _changedInMemory;
+    // False while the file cannot be written: values are read from it where it can be read (or
+    // from nothing) and every change is held in _pending; the file is tried again now and then.
+    private bool _writable;
+    private bool _damagedBeyondUse;
+    private DateTime _lastAttempt;
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(2);
 
     // Changes the database refused (full disk, I/O error); they shadow the file until written.
     private readonly Dictionary<string, PreferenceValue> _pending = new(StringComparer.Ordinal);
@@ -77,10 +80,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>The full path of the preferences file.</summary>
     public string FilePath => _path;
 
-    /// <summary>False when the file could not be used and values live in memory for this run.</summary>
+    /// <summary>False while the file cannot be written and changes live in memory (tried again now and then).</summary>
     public bool IsPersistent
     {
-        get { lock (_gate) return _fallback == null; }
+        get { lock (_gate) return _writable; }
     }
 
     /// <summary>The open connection, for tests that need to provoke database failures.</summary>
@@ -113,12 +116,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _batch.Clear();
                 return;
             }
-            if (_fallback != null)
-            {
-                _changedInMemory = true;
-                _fallback.DeleteAll();
-                return;
-            }
 
             _pending.Clear();
             _pendingDeleteAll = true;
@@ -142,22 +139,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_batch.End(committed) && !_disposed)
             {
-                if (_fallback != null)
+                if (_batch.DeleteAll)
                 {
-                    _changedInMemory = true;
-                    if (_batch.DeleteAll) _fallback.DeleteAll();
-                    foreach (var (key, value) in _batch.Values) _fallback.Set(key, value);
+                    _pending.Clear();
+                    _pendingDeleteAll = true;
                 }
-                else
-                {
-                    if (_batch.DeleteAll)
-                    {
-                        _pending.Clear();
-                        _pendingDeleteAll = true;
-                    }
-                    foreach (var (key, value) in _batch.Values) _pending[key] = value;
-                    TryFlush();
-                }
+                foreach (var (key, value) in _batch.Values) _pending[key] = value;
+                TryFlush();
             }
             if (!_batch.Open) _batch.Reset();
         }
@@ -169,7 +157,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_disposed) return;
             _disposed = true;
-            if (_fallback == null && HasPending) TryFlush();
+            if (HasPending)
+            {
+                _lastAttempt = DateTime.MinValue;
+                TryFlush();
+            }
             CloseConnection();
         }
     }
@@ -177,7 +169,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>True while changes the database refused are held in memory only.</summary>
     public bool HasUnsavedChanges
     {
-        get { lock (_gate) return _fallback != null ? _changedInMemory : HasPending; }
+        get { lock (_gate) return HasPending; }
+    }
+
+    /// <summary>Tries now to write the changes held in memory; true when none is left unsaved.</summary>
+    public bool TrySave()
+    {
+        lock (_gate)
+        {
+            if (_disposed || !HasPending) return !HasPending;
+            _lastAttempt = DateTime.MinValue;
+            return TryFlush();
+        }
     }
 
     private bool HasPending => _pendingDeleteAll || _pending.Count > 0;
@@ -189,9 +192,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_batch.Open && _batch.TryGet(key, out var batched)) return batched;
-            if (_fallback != null) return _fallback.Get(key);
             if (_pending.TryGetValue(key, out var pending)) return pending;
-            if (_pendingDeleteAll) return PreferenceValue.None;
+            if (_pendingDeleteAll || _select == null) return PreferenceValue.None;
 
             try
             {
@@ -218,12 +220,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _batch.Set(key, value);
                 return;
             }
-            if (_fallback != null)
-            {
-                _changedInMemory = true;
-                _fallback.Set(key, value);
-                return;
-            }
 
             // Older refused changes go with this one, in one commit, so none lands out of order.
             _pending[key] = value;
@@ -238,6 +234,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private bool TryFlush()
     {
         if (!HasPending) return true;
+        if (!_writable && !TryReopen()) return false;
         var together = _pendingDeleteAll || _pending.Count > 1;
         var began = false;
         try
@@ -358,6 +355,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private void Open()
     {
+        _lastAttempt = _clock();
         try
         {
             var folder = Path.GetDirectoryName(_path);
@@ -370,15 +368,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
 
         var outcome = TryOpen(out var reason);
-        if (outcome == OpenOutcome.Ready) return;
+        if (outcome == OpenOutcome.Ready)
+        {
+            _writable = true;
+            return;
+        }
         if (outcome == OpenOutcome.Failed)
         {
-            UseMemory($"Could not open preferences file {_path} ({reason}); preferences are kept in memory for this run.");
+            // A read-only folder or a full disk: what is stored still counts.
+            UseMemory(OpenReadOnly()
+                ? $"Preferences file {_path} cannot be written ({reason}); the stored preferences are read, and changes are kept in memory until it can be written."
+                : $"Could not open preferences file {_path} ({reason}); preferences are kept in memory for this run.");
             return;
         }
 
         if (!TryMoveAside(out var movedTo, out var moveError))
         {
+            _damagedBeyondUse = true;
             UseMemory($"Preferences file {_path} is damaged ({reason}) and could not be moved aside ({moveError}); preferences are kept in memory for this run.");
             return;
         }
@@ -389,14 +395,77 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
 
+        _writable = true;
         _log.Error($"Preferences file {_path} is damaged ({reason}); moved it to {movedTo} and started a fresh one.");
     }
 
     private void UseMemory(string message)
     {
-        CloseConnection();
-        _fallback = new MemoryPreferenceStore();
+        _writable = false;
         _log.Error(message);
+    }
+
+    /// <summary>A read-only connection on a sound file, for reading while it cannot be written.</summary>
+    private bool OpenReadOnly()
+    {
+        CloseConnection();
+        try
+        {
+            if (!File.Exists(_path) || !HasSqliteHeader()) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        foreach (var uri in (ReadOnlySpan<bool>)[false, true])
+        {
+            try
+            {
+                // A WAL file in a folder that cannot be written opens only as immutable.
+                Connect(SqliteOpenMode.ReadOnly, immutable: uri);
+                if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE name = 'preferences'"), CultureInfo.InvariantCulture) == 0)
+                {
+                    CloseConnection();
+                    return false;
+                }
+                PrepareCommands();
+                return true;
+            }
+            catch (Exception e) when (IsDatabaseFailure(e))
+            {
+                CloseConnection();
+            }
+        }
+        return false;
+    }
+
+    /// <summary>While the file cannot be written: tries again, at most every couple of seconds.</summary>
+    private bool TryReopen()
+    {
+        if (_damagedBeyondUse) return false;
+        var now = _clock();
+        if (_lastAttempt != DateTime.MinValue && now - _lastAttempt < RetryEvery) return false;
+        _lastAttempt = now;
+        try
+        {
+            var folder = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+
+        var hadReader = _select != null;
+        CloseConnection();
+        if (TryOpen(out _) == OpenOutcome.Ready)
+        {
+            _writable = true;
+            _log.Info($"Preferences file {_path} can be written again; saving the changes held in memory.");
+            return true;
+        }
+        if (hadReader) OpenReadOnly();
+        return false;
     }
 
     private OpenOutcome TryOpen(out string reason)
@@ -470,6 +539,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _log.Warning($"Preferences file {_path} runs in journal mode '{mode}' instead of WAL.");
             Execute("PRAGMA synchronous = NORMAL");
             Execute(CreateSql);
+            // SQLite opens a file it may not write read-only without a word; find out now.
+            if (SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
+            {
+                reason = "the file or its folder is read-only";
+                CloseConnection();
+                return OpenOutcome.Failed;
+            }
+            Execute("BEGIN IMMEDIATE");
+            Execute("ROLLBACK");
 
             stage = "schema";
             PrepareCommands();
@@ -497,11 +575,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private static string Describe(SqliteException e, string stage) =>
         stage == "schema" ? "unusable preferences table: " + OneLine(e.Message) : OneLine(e.Message);
 
-    private SqliteConnection Connect(SqliteOpenMode mode)
+    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable = false)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = _path,
+            DataSource = immutable ? new Uri(_path).AbsoluteUri + "?immutable=1" : _path,
             Mode = mode,
             // Pooling would keep the file open after Dispose; one store owns one connection anyway.
             Pooling = false,

@@ -106,7 +106,8 @@ public static partial class MainScene
         Picture(panel, "panel", Color.white, raycast: true);
         Icon(panel, "Icon", "exit", new Vector2(0, 160), 110, BrassLight);
         Label(Centred(panel, "Title", new Vector2(0, 60), new Vector2(860, 76)), "Leave Brasshold?", "Выйти из Брасхолда?", 56, TextMain, bold: true);
-        Label(Centred(panel, "Message", new Vector2(0, -14), new Vector2(860, 56)), "Your guns and settings are kept.", "Оружие и настройки сохранятся.", 34, TextSecondary);
+        Label(Centred(panel, "Message", new Vector2(0, -14), new Vector2(860, 56)), SavedNote.KeptEnglish, null, 34, TextSecondary)
+            .sceneObject.AddComponent<SavedNote>();
         var stay = WideButton(panel, "exit_no", "Stay", "Остаться", Centre, new Vector2(-200, -150), new Vector2(340, 110), primary: false, sound: BackTap);
         ButtonOf(stay).AddListener(() => root.sceneObject.SetActive(false));
         var leave = WideButton(panel, "exit_yes", "Exit", "Выйти", Centre, new Vector2(200, -150), new Vector2(340, 110), primary: true);

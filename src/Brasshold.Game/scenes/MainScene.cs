@@ -166,6 +166,7 @@ public static partial class MainScene
 
         screen.settingObj = BuildSettings(canvasRect, bannerHeight);
         screen.exitObj = BuildExitDialog(canvasRect, screen, bannerHeight);
+        root.AddComponent<UnsavedNotice>();
         screen.infoTemplate = BuildInfoTemplate(bannerHeight);
     }
 
