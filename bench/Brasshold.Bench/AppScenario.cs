@@ -78,6 +78,7 @@ internal static class AppScenario
             .Add("sprite_cache", warmCache ? "warm" : "cold")
             .Add("first_frame_ms", Ms(probe.firstPresentAt), 1)
             .Add("scene_frame_ms", Ms(probe.sceneShownAt), 1)
+            .Add("first_content_ms", Ms(probe.firstContentAt), 1)
             .Add("complete_frame_ms", Ms(probe.completeAt), 1)
             .Add("curtain_end_ms", Ms(probe.curtainEndAt), 1)
             .Add("curtain_frames", probe.curtainFrames)
@@ -112,7 +113,7 @@ internal static class AppScenario
             .Add("rss_mb", probe.rssMb, 1)
             .Add("peak_rss_with_capture_mb", ProcessFigures.StatusMegabytes("VmHWM"), 1)
             .Add("managed_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1)
-            .Add("managed_heap_mb", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1)
+            .Add("managed_heap_mb", probe.liveHeapMb, 1)
             .Add("sprite_pixels_held_mb", game.engine.Sprites.heldPixelBytes / 1048576.0, 1)
             .Add("renderer", probe.adapter)
             .Print();
@@ -186,6 +187,7 @@ internal static class AppScenario
             restedPercent = 100.0 * _rested / frames;
             peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
             rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+            liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             done = true;
             game.Exit();
         }
@@ -199,6 +201,8 @@ internal static class AppScenario
                     if (_stage == 0)
                     {
                         var start = StartScreen.Inst ?? throw new InvalidOperationException("no start screen");
+                        // The change of screen would bring an interstitial; that is the advert's own figure.
+                        Ads.AdmobController.timerAds = float.MaxValue;
                         start.ChangeScreen(start.screenCanvasGroup[1], start.screenCanvasGroup[0]);
                         _mode = start.screenCanvasGroup[1].GetComponent<Brasshold.Weapons.GameMode>();
                         _stage = 1;
@@ -235,6 +239,8 @@ internal static class AppScenario
         public string adapter = "";
         public string failure = "";
         public readonly Samples update = new(frames), render = new(frames), present = new(frames), draw = new(frames), frame = new(frames);
+        public long firstContentAt;
+        public double liveHeapMb = double.NaN;
         public long firstPresentAt, sceneShownAt, completeAt, curtainEndAt;
         public int presentedFrames, curtainFrames, measureFrom;
         public bool done;
@@ -261,6 +267,10 @@ internal static class AppScenario
                 firstPresentMs = Stopwatch.GetElapsedTime(0, t.presentTicks).TotalMilliseconds;
                 adapter = game.GraphicsDevice.Adapter.Description ?? "";
             }
+            // The first frame that shows the app itself: the scene up, every picture it draws in
+            // (under a curtain, the curtain's logo and bar).
+            if (firstContentAt == 0 && game.renderer is { missingPictures: 0 } && game.engine.Scenes.activeScene.name == scene)
+                firstContentAt = now;
             if (measureFrom == 0)
             {
                 if (!_startupDone && WatchStart(game, now) && presentedFrames >= warmup) _startupDone = true;
@@ -296,6 +306,8 @@ internal static class AppScenario
                     gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
                     peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
                     rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+                    // What is live now, not what the last collection left: measuring is over.
+                    liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                     MeasureCapture(game);
                     game.Exit();
                 }

@@ -11,23 +11,33 @@ namespace Brasshold.Bench;
 /// </summary>
 internal static class TableDriver
 {
-    internal sealed record Scenario(string Name, string[] Arguments);
+    /// <param name="Bare">The bare window run just before each run of this one, at the same size, so the two share
+    /// the machine's load of the moment; their figures are compared pair by pair.</param>
+    internal sealed record Scenario(string Name, string[] Arguments, string? Bare = null);
 
     public static int Run(int frames, int runs, bool json, IReadOnlyList<string> only)
     {
+        var f = frames.ToString(CultureInfo.InvariantCulture);
         Scenario[] all =
         [
-            new("bare-window", ["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("bare-window", ["bare-window", "--frames", f]),
+            new("bare-window-1080", ["bare-window", "--frames", f, "--size", "1920x1080"]),
             // Cold before warm: the cold run leaves the cache the warm run reads.
-            new("app-demo-cold", ["app-demo", "--cold", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
-            new("app-demo", ["app-demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
-            new("app-main-cold", ["app-main", "--cold", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
-            new("app-main", ["app-main", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("app-demo-cold", ["app-demo", "--cold", "--frames", f], "bare-window"),
+            new("app-demo", ["app-demo", "--frames", f], "bare-window"),
+            new("app-main-cold", ["app-main", "--cold", "--frames", f], "bare-window"),
+            new("app-main", ["app-main", "--frames", f], "bare-window"),
+            new("app-main-firing", ["app-main", "--screen", "firing", "--frames", f], "bare-window"),
+            new("app-main-advert", ["app-main", "--screen", "advert", "--frames", f], "bare-window"),
+            new("app-main-idle", ["app-main", "--screen", "idle", "--frames", f], "bare-window"),
+            new("app-main-1080", ["app-main", "--frames", f, "--size", "1920x1080"], "bare-window-1080"),
+            new("app-main-firing-1080", ["app-main", "--screen", "firing", "--frames", f, "--size", "1920x1080"], "bare-window-1080"),
+            new("app-main-advert-1080", ["app-main", "--screen", "advert", "--frames", f, "--size", "1920x1080"], "bare-window-1080"),
             new("raster", ["raster"]),
             new("svg-parallel", ["svg-parallel"]),
             new("engine-step", ["engine-step"]),
             new("weapon", ["weapon"]),
-            new("main-idle", ["main-idle", "--frames", frames.ToString(CultureInfo.InvariantCulture)]),
+            new("main-idle", ["main-idle", "--frames", f]),
         ];
         var chosen = only.Count == 0 ? all : all.Where(s => only.Contains(s.Name)).ToArray();
         if (chosen.Length == 0)
@@ -36,19 +46,48 @@ internal static class TableDriver
             return 2;
         }
 
-        var results = new List<JsonObject>();
+        // Round by round, every scenario once per round and each app run right after a bare window
+        // run (A B A B): a machine whose load changes during the table weighs on both alike.
+        var runsOf = chosen.ToDictionary(s => s.Name, _ => new List<JsonObject>());
+        var pairs = chosen.ToDictionary(s => s.Name, _ => new List<(JsonObject bare, JsonObject app)>());
         int failures = 0;
-        foreach (var scenario in chosen)
+        for (int r = 0; r < runs; r++)
         {
-            var runsOf = new List<JsonObject>();
-            for (int r = 0; r < runs; r++)
+            foreach (var scenario in chosen)
             {
-                var figures = RunChild(scenario);
-                if (figures is null) { failures++; continue; }
-                figures["scenario"] ??= scenario.Name; // some scenarios name themselves "bench"
-                runsOf.Add(figures);
+                if (scenario.Bare is { } bareName)
+                {
+                    var bareScenario = all.First(s => s.Name == bareName);
+                    var bare = RunChild(bareScenario);
+                    if (bare is null) { failures++; continue; }
+                    bare["scenario"] ??= bareScenario.Name;
+                    // The bare window's own figures come from its pair runs whether it was named or not.
+                    if (!runsOf.TryGetValue(bareName, out var bareRuns)) runsOf[bareName] = bareRuns = new();
+                    bareRuns.Add(bare);
+                    var app = RunChild(scenario);
+                    if (app is null) { failures++; continue; }
+                    app["scenario"] ??= scenario.Name;
+                    runsOf[scenario.Name].Add(app);
+                    pairs[scenario.Name].Add((bare, app));
+                }
+                else if (!chosen.Any(s => s.Bare == scenario.Name))
+                {
+                    // A bare window that pairs with a chosen app scenario runs with it instead.
+                    var figures = RunChild(scenario);
+                    if (figures is null) { failures++; continue; }
+                    figures["scenario"] ??= scenario.Name; // some scenarios name themselves "bench"
+                    runsOf[scenario.Name].Add(figures);
+                }
             }
-            if (runsOf.Count > 0) results.Add(Median(runsOf));
+        }
+
+        var results = new List<JsonObject>();
+        foreach (var scenario in all)
+        {
+            if (!runsOf.TryGetValue(scenario.Name, out var list) || list.Count == 0) continue;
+            var merged = Median(list);
+            if (pairs.TryGetValue(scenario.Name, out var pairList)) AddPairRatios(merged, pairList);
+            results.Add(merged);
         }
 
         if (json)
@@ -62,6 +101,29 @@ internal static class TableDriver
             Console.Write(SummaryTable.Render(results));
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    // Each app run over the bare window run just before it: draw (render + present), peak RSS and
+    // the first frame with content; the list as measured and its median.
+    static void AddPairRatios(JsonObject merged, List<(JsonObject bare, JsonObject app)> pairs)
+    {
+        if (pairs.Count == 0) return;
+        static double Get(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out double d) ? d : double.NaN;
+        (string name, Func<JsonObject, double> app, Func<JsonObject, double> bare)[] figures =
+        [
+            ("draw", a => Get(a, "draw_ms_mean"), b => Get(b, "draw_ms_mean") + Get(b, "present_ms_mean")),
+            ("peak_rss", a => Get(a, "peak_rss_mb"), b => Get(b, "peak_rss_mb")),
+            ("first_content", a => Get(a, "first_content_ms"), b => Get(b, "first_frame_ms")),
+            ("cpu_per_frame", a => Get(a, "cpu_ms_per_frame"), b => Get(b, "cpu_ms_per_frame")),
+        ];
+        foreach (var (name, app, bare) in figures)
+        {
+            var ratios = pairs.Select(p => app(p.app) / bare(p.bare)).Where(double.IsFinite).ToArray();
+            if (ratios.Length == 0) continue;
+            merged[$"pair_{name}_ratios"] = string.Join(" ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));
+            var sorted = ratios.Order().ToArray();
+            merged[$"pair_{name}_ratio"] = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
     }
 
     static JsonObject? RunChild(Scenario scenario)

@@ -28,6 +28,7 @@ public sealed class SpriteLibrary
     readonly ConcurrentQueue<(Sprite sprite, SpriteImage image, int generation)> _done = new();
     readonly List<Task> _pending = new();
     readonly SemaphoreSlim _rasterSlots;
+    readonly SemaphoreSlim _urgentSlot = new(1, 1);
     long _parsesCollected;
     Dictionary<string, Vector4>? _slices;
 
@@ -49,6 +50,12 @@ public sealed class SpriteLibrary
     }
 
     public int concurrentRasters { get; }
+
+    /// <summary>
+    /// While set, sprites asked for are rasterised in a lane of their own, ahead of everything
+    /// queued before: the loading curtain's few pictures, built after a scene's hundreds.
+    /// </summary>
+    public bool urgent { get; set; }
 
     /// <summary>Texture pixels per drawing pixel for new rasters.</summary>
     public float density { get; set; }
@@ -100,13 +107,14 @@ public sealed class SpriteLibrary
         var (w, h) = pixelSize();
         var size = picture != null ? ReadSize(picture) : new Vector2(Math.Max(1, w), Math.Max(1, h));
         var name = path ?? overlay ?? "backdrop";
+        var first = urgent;
         var sprite = Sprite.Pending(name, size, new Vector2(0.5f, 0.5f), 100, default, (s, generation) =>
         {
             var (pw, ph) = pixelSize();
             pw = Math.Max(1, pw);
             ph = Math.Max(1, ph);
             s.backdropPixels = (pw, ph);
-            QueueRaster(s, generation, () => _rasterizer.RasterizeBackdrop(picture, over, overlayAlpha, under, pw, ph));
+            QueueRaster(s, generation, () => _rasterizer.RasterizeBackdrop(picture, over, overlayAlpha, under, pw, ph), first);
         });
         sprite.isBackdrop = true;
         sprite.mipmaps = false;
@@ -149,7 +157,12 @@ public sealed class SpriteLibrary
             return new Sprite(path, SpriteImage.CreatePlaceholder(path, 64, 64), null, pivot, pixelsPerUnit, border);
         }
         var size = ReadSize(file);
-        if (onDemand) return Sprite.Pending(path, size, pivot, pixelsPerUnit, border, (s, generation) => Queue(s, file, scale, generation));
+        if (onDemand)
+        {
+            var first = urgent;
+            return Sprite.Pending(path, size, pivot, pixelsPerUnit, border, (s, generation) =>
+                QueueRaster(s, generation, () => _rasterizer.Rasterize(file, density * scale), first));
+        }
         var sprite = Sprite.Pending(path, size, pivot, pixelsPerUnit, border);
         Queue(sprite, file, scale, 0);
         return sprite;
@@ -158,47 +171,32 @@ public sealed class SpriteLibrary
     void Queue(Sprite sprite, string file, float scale, int generation)
     {
         var pixelScale = density * scale;
-        // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
-        var task = Task.Run(() => RasterizeAsync(sprite, file, pixelScale, generation));
-        lock (_pending) _pending.Add(task);
+        QueueRaster(sprite, generation, () => _rasterizer.Rasterize(file, pixelScale));
     }
 
-    void QueueRaster(Sprite sprite, int generation, Func<SpriteImage> raster)
+    // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
+    // Waiters get the slots first come, first served; an urgent raster has a lane of its own.
+    void QueueRaster(Sprite sprite, int generation, Func<SpriteImage> raster, bool? first = null)
     {
+        var slots = first ?? urgent ? _urgentSlot : _rasterSlots;
         var task = Task.Run(async () =>
         {
-            await _rasterSlots.WaitAsync().ConfigureAwait(false);
+            await slots.WaitAsync().ConfigureAwait(false);
             try
             {
                 // A size asked for again since (a window being dragged larger) is not made at all.
                 if (sprite.generation != generation) return;
                 var image = raster();
+                // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
                 image.mayReleasePixels = !image.IsPlaceholder;
                 _done.Enqueue((sprite, image, generation));
             }
             finally
             {
-                _rasterSlots.Release();
+                slots.Release();
             }
         });
         lock (_pending) _pending.Add(task);
-    }
-
-    // Waiters get the slots first come, first served, so the first sprites asked for (the curtain's) come first.
-    async Task RasterizeAsync(Sprite sprite, string file, float scale, int generation)
-    {
-        await _rasterSlots.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            var image = _rasterizer.Rasterize(file, scale);
-            // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
-            image.mayReleasePixels = !image.IsPlaceholder;
-            _done.Enqueue((sprite, image, generation));
-        }
-        finally
-        {
-            _rasterSlots.Release();
-        }
     }
 
     /// <summary>Main thread, each frame: hands finished rasters to their sprites.</summary>

@@ -153,6 +153,21 @@ public static partial class MainScene
 
     static void BuildCurtain(Transform canvas)
     {
+        // Its pictures are the first thing a start shows: ahead of the scene's others.
+        var sprites = GameEngine.Require().Sprites;
+        sprites.urgent = true;
+        try
+        {
+            BuildCurtainParts(canvas);
+        }
+        finally
+        {
+            sprites.urgent = false;
+        }
+    }
+
+    static void BuildCurtainParts(Transform canvas)
+    {
         var root = Fill(canvas, "Loading");
         // The plain colour stands in until the curtain's own backdrop (the colour with the
         // vignette in it, at the window's size) is in.

@@ -54,6 +54,11 @@ internal sealed class Renderer : IDisposable
 
     public double opaqueLayers { get; private set; }
 
+    /// <summary>Pictures the last drawn frame left out because their pixels or GPU copy were not in yet.</summary>
+    public int missingPictures { get; private set; }
+
+    int _missing;
+
     /// <summary>Leave out what lies under the topmost opaque picture filling the window (on unless a test compares).</summary>
     public bool skipCovered { get; set; } = true;
 
@@ -111,7 +116,7 @@ internal sealed class Renderer : IDisposable
         {
             var signature = Signature(list.behindWorld, list.overWorld, worldItems, camera, out var moving);
             if (!_mustDraw && !moving && signature == _drawnSignature && width == _drawnWidth && height == _drawnHeight
-                && !capture.hasWaiting && _textures.waiting == 0 && _engine.World.warmingCount == 0)
+                && !capture.hasWaiting && _textures.waiting == 0 && !WarmingReady())
             {
                 frameSkipped = true;
                 framesRested++;
@@ -140,8 +145,17 @@ internal sealed class Renderer : IDisposable
         DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
         if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
         DrawUI(list.overWorld[Math.Max(0, overCover)..]);
+        // What is covered is still made ready (after what shows), so it is whole the frame the cover lifts.
+        if (behindCover > 0) Prepare(list.behindWorld[..Math.Min(behindCover, list.behindWorld.Length)]);
+        if (overCover >= 0)
+        {
+            Prepare(worldItems);
+            Prepare(list.overWorld[..overCover]);
+        }
         _batch.Flush();
         drawCalls = _batch.drawCalls;
+        missingPictures = _missing;
+        _missing = 0;
         var screen = (double)width * height;
         blendedLayers = _batch.blendedPixels / screen;
         opaqueLayers = _batch.opaquePixels / screen;
@@ -239,6 +253,21 @@ internal sealed class Renderer : IDisposable
         return new XnaColor(c.r * a, c.g * a, c.b * a, a);
     }
 
+    void Prepare(ReadOnlySpan<UIDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+            if (items[i].graphic is Image { sprite: { isLoaded: true } sprite }) _textures.Get(sprite, unseen: true);
+    }
+
+    void Prepare(ReadOnlySpan<WorldDrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].sprite is { sprite: { isLoaded: true } s }) _textures.Get(s, unseen: true);
+            else if (items[i].particles is { sprite: { isLoaded: true } p }) _textures.Get(p, unseen: true);
+        }
+    }
+
     // ---- what covers the window ----
 
     int LastCover(ReadOnlySpan<UIDrawItem> items, int width, int height)
@@ -256,7 +285,8 @@ internal sealed class Renderer : IDisposable
         if (m.M12 != 0 || m.M21 != 0) return false;
         // Cheap reject before the quads: the rect must span the window.
         if (MathF.Abs(item.rect.width * m.M11) < width || MathF.Abs(item.rect.height * m.M22) < height) return false;
-        if (image.sprite is { } sprite && (!sprite.isLoaded || !_textures.IsOpaque(sprite))) return false;
+        // A backdrop is opaque as made, so it covers from the frame its pixels are in, before its copy is up.
+        if (image.sprite is { } sprite && (!sprite.isLoaded || !(sprite.isBackdrop || _textures.IsOpaque(sprite)))) return false;
         _quads.Clear();
         image.GetQuads(_quads);
         if (_quads.Count != 1) return false;
@@ -264,6 +294,15 @@ internal sealed class Renderer : IDisposable
         var a = Vector2.Transform(q.p0, m);
         var c = Vector2.Transform(q.p2, m);
         return MathF.Min(a.X, c.X) <= 0 && MathF.Min(a.Y, c.Y) <= 0 && MathF.Max(a.X, c.X) >= width && MathF.Max(a.Y, c.Y) >= height;
+    }
+
+    // A picture that will be drawn soon (a shot's flame) is uploaded as soon as it is in, at rest or not.
+    bool WarmingReady()
+    {
+        var warming = _engine.World.warming;
+        for (var i = 0; i < warming.Count; i++)
+            if (warming[i].isLoaded) return true;
+        return false;
     }
 
     // ---- world ----
@@ -288,7 +327,11 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(SpriteRenderer r, in Matrix4x4 toScreen)
     {
         var sprite = r.sprite;
-        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture) return;
+        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture)
+        {
+            _missing++;
+            return;
+        }
         var b = r.localBounds;
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
@@ -386,7 +429,11 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null) return;
+            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null)
+            {
+                _missing++;
+                return;
+            }
             tw = sprite.texture.Width;
             th = sprite.texture.Height;
         }

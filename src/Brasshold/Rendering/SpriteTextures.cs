@@ -194,8 +194,12 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>The sprite's texture, or null while its first copy is not up yet.</summary>
-    public Texture2D? Get(Sprite sprite)
+    /// <summary>
+    /// The sprite's texture, or null while its first copy is not up yet. <paramref name="unseen"/>
+    /// for a picture not drawn this frame (under a curtain): it leaves two of the preparing turns
+    /// to pictures on screen.
+    /// </summary>
+    public Texture2D? Get(Sprite sprite, bool unseen = false)
     {
         var image = sprite.texture;
         // A copy made by an earlier renderer (its textures are gone) counts as none.
@@ -213,7 +217,7 @@ internal sealed class SpriteTextures : IDisposable
         e.askedFrame = _frame;
         if (e.preparingVersion != sprite.version || !ReferenceEquals(e.preparingImage, image))
         {
-            if (e.preparing == null && _preparing >= MaxPreparing)
+            if (e.preparing == null && _preparing >= (unseen ? MaxPreparing - 2 : MaxPreparing))
             {
                 _refusedThisFrame++;
                 return e.texture;

@@ -185,4 +185,32 @@ public class FillTests
         Assert.InRange(game.renderer.overdraw, 1, 1.2);
         Assert.Empty(world.Log.Errors);
     }
+
+    [Fact]
+    public void Pictures_under_a_curtain_are_made_ready_so_the_frame_it_lifts_shows_them_whole()
+    {
+        const int width = 320, height = 180;
+        using var world = TestWorld.Create();
+        world.SetScreen(width, height);
+        SceneObject curtainObject = null!;
+        world.Load(() =>
+        {
+            Camera();
+            var under = Canvas("Under", 10, behind: false);
+            var coin = (RectTransform)new SceneObject("Coin", under.transform, rect: true).transform;
+            coin.sizeDelta = new Vector2(80, 80);
+            coin.sceneObject.AddComponent<Image>().sprite = GameEngine.Require().Sprites.Load("ui/coin");
+            var curtain = Canvas("Curtain", 20, behind: false);
+            curtainObject = curtain.sceneObject;
+            Stretch(curtain.transform, "Plain").sceneObject.AddComponent<Image>().color = new EngineColor(0.2f, 0.3f, 0.4f);
+        });
+        using var game = new Host(world, width, height);
+        game.Settle();
+        Assert.InRange(game.renderer.overdraw, 1, 1.01);   // only the curtain was drawn
+
+        curtainObject.SetActive(false);
+        game.RunOneFrame();
+        Assert.Equal(0, game.renderer.missingPictures);
+        Assert.Empty(world.Log.Errors);
+    }
 }
