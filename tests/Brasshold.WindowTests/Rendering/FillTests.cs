@@ -186,7 +186,7 @@ public class FillTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public void Pictures_under_a_curtain_are_made_ready_so_the_frame_it_lifts_shows_them_whole()
     {
         const int width = 320, height = 180;
