@@ -77,7 +77,7 @@ internal static class TemplateCloner
             ctx.MapComponent(plan, c, made);
         }
 
-        var children = original.transform._children;
+        var children = original.transform.childList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Brasshold.Engine;
 
@@ -16,11 +17,72 @@ public enum LifecycleState { Created, Awake, Started, Destroyed }
 public abstract class Component : EngineObject
 {
     bool _enabled = true;
-    internal LifecycleState _state;
-    internal bool _enableInvoked;
-    internal bool _startQueued;
-    internal int _updateSlot = -1;
-    internal SceneObject? _sceneObject;
+    LifecycleState _state;
+    bool _enableInvoked;
+    bool _startQueued;
+    SceneObject? _sceneObject;
+
+    /// <summary>Where the engine's update list holds this component; -1 when it holds it nowhere.</summary>
+    internal int updateSlot { get; set; } = -1;
+
+    /// <summary>The object this component sits on; null until it is added to one.</summary>
+    internal SceneObject? attachedObject => _sceneObject;
+
+    internal bool isStartQueued => _startQueued;
+
+    // The lifecycle's transitions: Created → Awake → Started, each once; enabled and disabled in
+    // turn, never before Awake or after the end; Destroyed once, from any state. Debug builds
+    // stop at a transition out of order.
+
+    internal void AttachTo(SceneObject o)
+    {
+        Debug.Assert(_sceneObject == null, $"{GetType().Name} is already on '{_sceneObject?.name}'");
+        _sceneObject = o;
+    }
+
+    internal void MarkAwake()
+    {
+        Debug.Assert(_state == LifecycleState.Created, $"{GetType().Name} woke from {_state}");
+        _state = LifecycleState.Awake;
+    }
+
+    internal void MarkStarted()
+    {
+        Debug.Assert(_state == LifecycleState.Awake && _enableInvoked, $"{GetType().Name} started from {_state}, enabled {_enableInvoked}");
+        _state = LifecycleState.Started;
+    }
+
+    internal void MarkEnabled()
+    {
+        Debug.Assert(!_enableInvoked && _state is LifecycleState.Awake or LifecycleState.Started, $"{GetType().Name} enabled from {_state}, enabled {_enableInvoked}");
+        _enableInvoked = true;
+    }
+
+    internal void MarkDisabled()
+    {
+        Debug.Assert(_enableInvoked, $"{GetType().Name} disabled while not enabled");
+        _enableInvoked = false;
+    }
+
+    /// <summary>Queues the first Start once; false when it is already queued.</summary>
+    internal bool TryQueueStart()
+    {
+        if (_startQueued) return false;
+        _startQueued = true;
+        return true;
+    }
+
+    internal void StartDequeued() => _startQueued = false;
+
+    /// <summary>Ends the component's life; true when it had woken (so it is owed its OnDestroy).</summary>
+    internal bool MarkLifeEnded()
+    {
+        Debug.Assert(_state != LifecycleState.Destroyed, $"{GetType().Name} ended twice");
+        var wasAwake = _state != LifecycleState.Created;
+        _state = LifecycleState.Destroyed;
+        MarkDestroyed();
+        return wasAwake;
+    }
 
     public SceneObject sceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => sceneObject.transform;

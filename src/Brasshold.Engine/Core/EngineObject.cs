@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Brasshold.Engine;
@@ -11,8 +12,26 @@ public abstract class EngineObject
 {
     static long s_nextId;
     internal readonly long _id = Interlocked.Increment(ref s_nextId);
-    internal bool _destroyed;
-    internal bool _destroyQueued;
+    bool _destroyed;
+    bool _destroyQueued;
+
+    /// <summary>Destroyed (at the end of the frame it was asked for); the object stays in memory.</summary>
+    internal bool isDestroyed => _destroyed;
+    internal bool isDestroyQueued => _destroyQueued;
+
+    /// <summary>Asked to go at the end of this frame; asked once.</summary>
+    internal void MarkDestroyQueued()
+    {
+        Debug.Assert(!_destroyed && !_destroyQueued, $"{this} was queued for destruction twice");
+        _destroyQueued = true;
+    }
+
+    /// <summary>Gone for good: never back to alive.</summary>
+    internal void MarkDestroyed()
+    {
+        Debug.Assert(!_destroyed, $"{this} was destroyed twice");
+        _destroyed = true;
+    }
 
     public abstract string name { get; set; }
 

@@ -249,7 +249,7 @@ public sealed class GameEngine : IDisposable
         catch (Exception e) { Log.Error($"Callback failed: {e}"); }
     }
 
-    static string SafeName(Component c) => c._sceneObject?.name ?? "?";
+    static string SafeName(Component c) => c.attachedObject?.name ?? "?";
 
     internal void Register(SceneObject o) => _objects.Add(o);
 
@@ -260,7 +260,7 @@ public sealed class GameEngine : IDisposable
         // At once, not in batches: a destroyed object keeps its components, and through them
         // pictures (a closed share dialog's preview) that would otherwise stay until enough died.
         if (_objectsDeadCount == 0) return;
-        _objects.RemoveAll(static o => o._destroyed);
+        _objects.RemoveAll(static o => o.isDestroyed);
         _objectsDeadCount = 0;
     }
 
@@ -270,7 +270,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o._destroyed) continue;
+            if (o.isDestroyed) continue;
             if (o.scene == null && !includeTemplates) continue;
             if (!includeInactive && !o.activeInHierarchy) continue;
             o.GetComponents(result);
@@ -283,7 +283,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o._destroyed) continue;
+            if (o.isDestroyed) continue;
             if (loadedSceneOnly ? o.scene is not { isLoaded: true } || o.scene.name.Length == 0 : o.scene == null) continue;
             if (!includeInactive && !o.activeInHierarchy) continue;
             var c = o.GetComponent<T>();
@@ -295,7 +295,7 @@ public sealed class GameEngine : IDisposable
     internal SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original._destroyed) throw new ArgumentException($"Cannot instantiate destroyed '{original.name}'.");
+        if (original.isDestroyed) throw new ArgumentException($"Cannot instantiate destroyed '{original.name}'.");
         var copy = TemplateCloner.Clone(original);
         if (parent != null)
         {

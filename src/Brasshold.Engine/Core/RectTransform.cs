@@ -47,7 +47,7 @@ public class RectTransform : Transform
         return new Vector2(ps.X * (anchorMax.X - anchorMin.X) + sizeDelta.X, ps.Y * (anchorMax.Y - anchorMin.Y) + sizeDelta.Y);
     }
 
-    Rect ParentRect() => _parent is RectTransform p ? p.rect : default;
+    Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
     Vector2 AnchorReference()
     {

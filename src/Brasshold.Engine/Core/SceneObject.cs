@@ -8,7 +8,10 @@ public sealed class SceneObject : EngineObject
 {
     string _name;
     bool _activeSelf = true;
-    internal readonly List<Component> _components = new(4);
+    readonly List<Component> _components = new(4);
+
+    /// <summary>The components as the engine walks them (no copy); change them only through this object.</summary>
+    internal List<Component> componentList => _components;
     internal Scene? _scene;
     internal bool _isTemplate;
     internal readonly GameEngine? _engine;
@@ -28,7 +31,7 @@ public sealed class SceneObject : EngineObject
         _name = name ?? "";
         _engine = GameEngine.Current;
         transform = rect ? new RectTransform() : new Transform();
-        transform._sceneObject = this;
+        transform.AttachTo(this);
         _components.Add(transform);
         _engine?.Register(this);
         if (parent != null)
@@ -48,7 +51,7 @@ public sealed class SceneObject : EngineObject
         _engine = GameEngine.Current;
         _isTemplate = template;
         transform = rect ? new RectTransform() : new Transform();
-        transform._sceneObject = this;
+        transform.AttachTo(this);
         _components.Add(transform);
         _engine?.Register(this);
     }
@@ -65,13 +68,13 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            for (var t = transform; t != null; t = t._parent) if (t.sceneObject._isTemplate) return true;
+            for (var t = transform; t != null; t = t.parent) if (t.sceneObject._isTemplate) return true;
             return false;
         }
     }
 
     /// <summary>In a scene that has finished loading (not a template, not a scene still being built).</summary>
-    public bool isLive => _scene is { isLoaded: true } && !_destroyed;
+    public bool isLive => _scene is { isLoaded: true } && !isDestroyed;
 
     public bool activeSelf => _activeSelf;
 
@@ -79,7 +82,7 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            for (var t = transform; t != null; t = t._parent) if (!t.sceneObject._activeSelf) return false;
+            for (var t = transform; t != null; t = t.parent) if (!t.sceneObject._activeSelf) return false;
             return true;
         }
     }
@@ -108,7 +111,7 @@ public sealed class SceneObject : EngineObject
     internal void AddComponentInstance(Component c)
     {
         if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
-        c._sceneObject = this;
+        c.AttachTo(this);
         _components.Add(c);
         _engine?.Lifecycle.Refresh(c);
     }
@@ -122,14 +125,14 @@ public sealed class SceneObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) return t;
+            if (c is T t && !c.isDestroyed) return t;
         return null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) results.Add(t);
+            if (c is T t && !c.isDestroyed) results.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -143,7 +146,7 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !o._activeSelf) return null;
         var own = o.GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in o.transform._children)
+        foreach (var child in o.transform.childList)
         {
             var found = FindInSubtree<T>(child.sceneObject, includeInactive);
             if (found != null) return found;
@@ -168,12 +171,12 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !o._activeSelf) return;
         o.GetComponents(results);
-        foreach (var child in o.transform._children) Collect(child.sceneObject, includeInactive, results);
+        foreach (var child in o.transform.childList) Collect(child.sceneObject, includeInactive, results);
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t._parent)
+        for (var t = transform; t != null; t = t.parent)
         {
             var c = t.sceneObject.GetComponent<T>();
             if (c != null) return c;
@@ -185,22 +188,19 @@ public sealed class SceneObject : EngineObject
     public void Walk(Action<SceneObject> visit)
     {
         visit(this);
-        for (var i = 0; i < transform._children.Count; i++) transform._children[i].sceneObject.Walk(visit);
+        for (var i = 0; i < transform.childList.Count; i++) transform.childList[i].sceneObject.Walk(visit);
     }
 
     internal void Attach(Transform parent)
     {
-        parent._children.Add(transform);
-        transform._parent = parent;
+        parent.AddChild(transform);
         SetSceneRecursive(parent.sceneObject._scene);
     }
 
     internal void Reparent(Transform? newParent)
     {
-        var old = transform._parent;
-        if (old != null) old._children.Remove(transform);
-        else _scene?.RemoveRoot(this);
-        transform._parent = null;
+        if (transform.parent == null) _scene?.RemoveRoot(this);
+        transform.DetachFromParent();
 
         if (newParent != null)
         {
@@ -217,7 +217,7 @@ public sealed class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;
-        foreach (var c in transform._children) c.sceneObject.SetSceneRecursive(scene);
+        foreach (var c in transform.childList) c.sceneObject.SetSceneRecursive(scene);
     }
 
     internal int RootIndex() => _scene?.IndexOfRoot(this) ?? 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Brasshold.Engine;
@@ -11,8 +12,25 @@ public class Transform : Component
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
-    internal Transform? _parent;
-    internal readonly List<Transform> _children = new();
+    Transform? _parent;
+    readonly List<Transform> _children = new();
+
+    /// <summary>The children as the engine walks them (no copy, no enumerator); change them only through this transform.</summary>
+    internal List<Transform> childList => _children;
+
+    internal void AddChild(Transform child)
+    {
+        Debug.Assert(child._parent == null, $"'{child.sceneObject.name}' already hangs under '{child._parent?.sceneObject.name}'");
+        _children.Add(child);
+        child._parent = this;
+    }
+
+    /// <summary>Leaves the parent's children, if it has a parent.</summary>
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
 
     public virtual Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion localRotation { get => _localRotation; set => _localRotation = value; }

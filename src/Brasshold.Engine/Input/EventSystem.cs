@@ -195,17 +195,17 @@ public sealed class EventSystem
             return;
         }
         var common = CommonAncestor(old, target);
-        for (var t = old?.transform; t != null && t.sceneObject != common; t = t._parent)
+        for (var t = old?.transform; t != null && t.sceneObject != common; t = t.parent)
             ExecuteEvents.Execute(t.sceneObject, d, ExecuteEvents.pointerExit);
         d.pointerEnter = target;
-        for (var t = target?.transform; t != null && t.sceneObject != common; t = t._parent)
+        for (var t = target?.transform; t != null && t.sceneObject != common; t = t.parent)
             ExecuteEvents.Execute(t.sceneObject, d, ExecuteEvents.pointerEnter);
     }
 
     static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
     {
         if (a == null || b == null) return null;
-        for (var t = a.transform; t != null; t = t._parent)
+        for (var t = a.transform; t != null; t = t.parent)
             if (b.transform.IsChildOf(t)) return t.sceneObject;
         return null;
     }

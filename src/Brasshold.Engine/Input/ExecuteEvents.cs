@@ -25,7 +25,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject o) where T : class
     {
         if (!o.IsAlive) return false;
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++)
             if (Handles<T>(comps[i])) return true;
         return false;
@@ -34,7 +34,7 @@ public static class ExecuteEvents
     /// <summary>The nearest object from <paramref name="start"/> upwards that handles T.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class
     {
-        for (var t = start?.transform; t != null; t = t._parent)
+        for (var t = start?.transform; t != null; t = t.parent)
             if (CanHandle<T>(t.sceneObject)) return t.sceneObject;
         return null;
     }
@@ -43,7 +43,7 @@ public static class ExecuteEvents
     public static bool Execute<T, TData>(SceneObject? target, TData data, Action<T, TData> functor) where T : class
     {
         if (target == null || !target.IsAlive) return false;
-        var comps = target._components;
+        var comps = target.componentList;
         var any = false;
         // Handlers may add or remove components; index against the live count.
         for (var i = 0; i < comps.Count; i++)

@@ -18,14 +18,14 @@ internal sealed class Lifetimes
 
     internal void Add(Component owner, IDisposable d)
     {
-        if (owner._destroyed) { d.Dispose(); return; }
+        if (owner.isDestroyed) { d.Dispose(); return; }
         if (!_untilDestroy.TryGetValue(owner, out var list)) _untilDestroy[owner] = list = new List<IDisposable>(2);
         list.Add(d);
     }
 
     internal CancellationToken DisableToken(Component owner)
     {
-        if (owner._destroyed) return new CancellationToken(canceled: true);
+        if (owner.isDestroyed) return new CancellationToken(canceled: true);
         if (!_untilDisable.TryGetValue(owner, out var cts)) _untilDisable[owner] = cts = new CancellationTokenSource();
         return cts.Token;
     }

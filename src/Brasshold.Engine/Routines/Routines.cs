@@ -44,7 +44,7 @@ public sealed class Routines
     // Awake runs before the component is marked enabled; a routine started there is allowed when
     // the component is about to be.
     static bool CanRun(Component owner) =>
-        owner.isActiveAndEnabled || (owner.enabled && !owner._destroyed && owner._sceneObject is { isLive: true, activeInHierarchy: true });
+        owner.isActiveAndEnabled || (owner.enabled && !owner.isDestroyed && owner.attachedObject is { isLive: true, activeInHierarchy: true });
 
     internal void StopAll(Component owner)
     {

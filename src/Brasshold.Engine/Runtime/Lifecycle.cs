@@ -20,35 +20,31 @@ internal sealed class Lifecycle
 
     static bool ShouldBeEnabled(Component c)
     {
-        if (c._destroyed || !c.enabled || c._sceneObject == null) return false;
-        var o = c._sceneObject;
+        if (c.isDestroyed || !c.enabled || c.attachedObject == null) return false;
+        var o = c.attachedObject;
         return o.isLive && o.activeInHierarchy;
     }
 
     /// <summary>Brings one component up to date with its object.</summary>
     internal void Refresh(Component c)
     {
-        if (c is Transform || c._destroyed) return;
-        var o = c._sceneObject!;
-        if (c._state == LifecycleState.Created && o.isLive && o.activeInHierarchy)
+        if (c is Transform || c.isDestroyed) return;
+        var o = c.attachedObject!;
+        if (c.lifecycleState == LifecycleState.Created && o.isLive && o.activeInHierarchy)
         {
-            c._state = LifecycleState.Awake;
+            c.MarkAwake();
             _engine.Invoke(c, Hook.Awake);
-            if (c._destroyed || c._sceneObject == null) return;
+            if (c.isDestroyed || c.attachedObject == null) return;
         }
         var should = ShouldBeEnabled(c);
-        if (should && !c._enableInvoked)
+        if (should && !c.isActiveAndEnabled)
         {
-            c._enableInvoked = true;
+            c.MarkEnabled();
             AddUpdatable(c);
             _engine.Invoke(c, Hook.OnEnable);
-            if (c._state == LifecycleState.Awake && !c._startQueued)
-            {
-                c._startQueued = true;
-                _pendingStart.Add(c);
-            }
+            if (c.lifecycleState == LifecycleState.Awake && c.TryQueueStart()) _pendingStart.Add(c);
         }
-        else if (!should && c._enableInvoked)
+        else if (!should && c.isActiveAndEnabled)
         {
             Disable(c);
         }
@@ -56,7 +52,7 @@ internal sealed class Lifecycle
 
     void Disable(Component c)
     {
-        c._enableInvoked = false;
+        c.MarkDisabled();
         _engine.Routines.StopAll(c);
         _engine.Lifetimes.ReleaseOnDisable(c);
         _engine.Invoke(c, Hook.OnDisable);
@@ -65,24 +61,24 @@ internal sealed class Lifecycle
     /// <summary>Brings every component of an object and its descendants up to date, depth first.</summary>
     internal void RefreshTree(SceneObject o)
     {
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++) Refresh(comps[i]);
-        var children = o.transform._children;
+        var children = o.transform.childList;
         for (var i = 0; i < children.Count; i++) RefreshTree(children[i].sceneObject);
     }
 
     void AddUpdatable(Component c)
     {
-        if (c._updateSlot >= 0) return;
-        c._updateSlot = _updatable.Count;
+        if (c.updateSlot >= 0) return;
+        c.updateSlot = _updatable.Count;
         _updatable.Add(c);
     }
 
     void RemoveUpdatable(Component c)
     {
-        if (c._updateSlot < 0) return;
-        _updatable[c._updateSlot] = null;
-        c._updateSlot = -1;
+        if (c.updateSlot < 0) return;
+        _updatable[c.updateSlot] = null;
+        c.updateSlot = -1;
         _nullSlots++;
     }
 
@@ -92,9 +88,9 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = _pendingStart[i];
-            c._startQueued = false;
-            if (c._state != LifecycleState.Awake || !c._enableInvoked) continue;
-            c._state = LifecycleState.Started;
+            c.StartDequeued();
+            if (c.lifecycleState != LifecycleState.Awake || !c.isActiveAndEnabled) continue;
+            c.MarkStarted();
             _engine.Invoke(c, Hook.Start);
         }
         _pendingStart.RemoveRange(0, count);
@@ -107,14 +103,14 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = _updatable[i];
-            if (c == null || !c._enableInvoked || c._state != LifecycleState.Started) continue;
+            if (c == null || !c.isActiveAndEnabled || c.lifecycleState != LifecycleState.Started) continue;
             _engine.Invoke(c, late ? Hook.LateUpdate : Hook.Update);
         }
     }
 
     internal void QueueDestroy(EngineObject obj)
     {
-        obj._destroyQueued = true;
+        obj.MarkDestroyQueued();
         _destroyQueue.Add(obj);
     }
 
@@ -140,48 +136,44 @@ internal sealed class Lifecycle
 
     internal void DestroyNow(SceneObject o)
     {
-        if (o._destroyed) return;
+        if (o.isDestroyed) return;
         DisableTree(o);
         DestroyTree(o);
-        var parent = o.transform._parent;
-        if (parent != null) parent._children.Remove(o.transform);
-        else o.scene?.RemoveRoot(o);
-        o.transform._parent = null;
+        if (o.transform.parent == null) o.scene?.RemoveRoot(o);
+        o.transform.DetachFromParent();
     }
 
     void DisableTree(SceneObject o)
     {
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i]._enableInvoked) Disable(comps[i]);
-        var children = o.transform._children;
+            if (comps[i].isActiveAndEnabled) Disable(comps[i]);
+        var children = o.transform.childList;
         for (var i = 0; i < children.Count; i++) DisableTree(children[i].sceneObject);
     }
 
     void DestroyTree(SceneObject o)
     {
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++) DestroyComponentState(comps[i]);
-        o._destroyed = true;
+        o.MarkDestroyed();
         _engine.Unregister(o);
-        var children = o.transform._children;
+        var children = o.transform.childList;
         for (var i = 0; i < children.Count; i++) DestroyTree(children[i].sceneObject);
     }
 
     void DestroyComponent(Component c)
     {
-        if (c._destroyed) return;
-        if (c._enableInvoked) Disable(c);
+        if (c.isDestroyed) return;
+        if (c.isActiveAndEnabled) Disable(c);
         DestroyComponentState(c);
-        c._sceneObject?.RemoveComponentInstance(c);
+        c.attachedObject?.RemoveComponentInstance(c);
     }
 
     void DestroyComponentState(Component c)
     {
-        if (c._destroyed) return;
-        var wasAwake = c._state != LifecycleState.Created;
-        c._state = LifecycleState.Destroyed;
-        c._destroyed = true;
+        if (c.isDestroyed) return;
+        var wasAwake = c.MarkLifeEnded();
         RemoveUpdatable(c);
         _engine.Routines.StopAll(c);
         if (wasAwake) _engine.Invoke(c, Hook.OnDestroy);
@@ -196,7 +188,7 @@ internal sealed class Lifecycle
         {
             var c = _updatable[r];
             if (c == null) continue;
-            c._updateSlot = w;
+            c.updateSlot = w;
             _updatable[w++] = c;
         }
         _updatable.RemoveRange(w, _updatable.Count - w);

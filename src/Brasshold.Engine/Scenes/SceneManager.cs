@@ -163,7 +163,7 @@ public sealed class SceneManager
 
     void MoveToPersistent(SceneObject o)
     {
-        if (o._destroyed || o.scene == persistentScene || o.transform.parent != null) return;
+        if (o.isDestroyed || o.scene == persistentScene || o.transform.parent != null) return;
         o.scene?.RemoveRoot(o);
         persistentScene.AddRoot(o);
     }

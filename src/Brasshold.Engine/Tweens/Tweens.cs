@@ -115,7 +115,7 @@ public sealed partial class Tweens
 
     void Advance(TweenRecord r, bool bornInPass)
     {
-        if (r.owner is { _destroyed: true }) { Retire(r); return; }
+        if (r.owner is { isDestroyed: true }) { Retire(r); return; }
         if (r.paused) return;
         var t = Now(r.clock) - r.startTime - r.delay;
         if (t < -Epsilon) return;
@@ -280,7 +280,7 @@ public sealed partial class Tweens
     /// <summary>Jumps to the end value and runs the completion; a tween whose target is gone just dies.</summary>
     internal void Complete(TweenRecord r)
     {
-        if (r.owner is { _destroyed: true }) { Retire(r); return; }
+        if (r.owner is { isDestroyed: true }) { Retire(r); return; }
         if (Sample(r, done: true, r.duration, childDepth: 1)) Finish(r, overshoot: 0, childDepth: 1);
     }
 

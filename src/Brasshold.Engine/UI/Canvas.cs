@@ -35,7 +35,11 @@ public sealed class Canvas : Component
 
     public ScaleMode scaleMode = ScaleMode.MatchWidthOrHeight;
 
-    internal int _seq;
+    /// <summary>When this canvas was enabled among its engine's canvases; the draw order among equals.</summary>
+    internal int enableOrder { get; private set; }
+
+    internal void SetEnableOrder(int order) => enableOrder = order;
+
     bool _registered;
     bool _loggedNoRect;
     float _scale = 1;
@@ -50,7 +54,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            for (var t = transform._parent; t != null; t = t._parent)
+            for (var t = transform.parent; t != null; t = t.parent)
                 if (t.sceneObject.GetComponent<Canvas>() != null) return false;
             return true;
         }
@@ -62,7 +66,7 @@ public sealed class Canvas : Component
         get
         {
             var root = this;
-            for (var t = transform._parent; t != null; t = t._parent)
+            for (var t = transform.parent; t != null; t = t.parent)
                 if (t.sceneObject.GetComponent<Canvas>() is { } c) root = c;
             return root;
         }
@@ -153,7 +157,7 @@ public sealed class Canvas : Component
     internal void ApplyLayout()
     {
         var rt = rectTransform;
-        var engine = _sceneObject?.engine;
+        var engine = attachedObject?.engine;
         if (rt == null || engine == null || !isRootCanvas) return;
         var ui = UISystem.For(engine);
         int w = ui.screenWidth, h = ui.screenHeight;

@@ -23,9 +23,9 @@ public sealed class CanvasGroup : Component, IHasAlpha
         alpha = 1;
         interactable = true;
         blocksRaycasts = true;
-        for (var p = t; p != null; p = p._parent)
+        for (var p = t; p != null; p = p.parent)
         {
-            var comps = p.sceneObject._components;
+            var comps = p.sceneObject.componentList;
             var stop = false;
             for (var i = 0; i < comps.Count; i++)
             {
@@ -42,7 +42,7 @@ public sealed class CanvasGroup : Component, IHasAlpha
     /// <summary>Top-down form of <see cref="GetEffective"/> for tree walks: folds one object's groups into the state.</summary>
     internal static void Fold(SceneObject o, ref float alpha, ref bool interactable, ref bool blocksRaycasts)
     {
-        var comps = o._components;
+        var comps = o.componentList;
         bool any = false, reset = false;
         for (var i = 0; i < comps.Count; i++)
         {

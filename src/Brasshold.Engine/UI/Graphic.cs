@@ -40,7 +40,7 @@ public abstract class Graphic : Component, IHasColor
         get
         {
             Canvas? root = null;
-            for (var t = transform; t != null; t = t._parent)
+            for (var t = transform; t != null; t = t.parent)
                 if (t.sceneObject.GetComponent<Canvas>() is { } c) root = c;
             return root;
         }
@@ -51,7 +51,7 @@ public abstract class Graphic : Component, IHasColor
 
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale)
     {
-        if (duration <= 0 || _sceneObject?.engine == null)
+        if (duration <= 0 || attachedObject?.engine == null)
         {
             SetTint(target);
             _fading = false;

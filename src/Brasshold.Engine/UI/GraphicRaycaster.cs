@@ -10,7 +10,7 @@ internal static class GraphicRaycaster
 {
     internal static Graphic? Raycast(Canvas canvas, Vector2 point, List<Graphic>? all)
     {
-        var parentWorld = canvas.transform._parent?.localToWorldMatrix ?? Matrix4x4.Identity;
+        var parentWorld = canvas.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
         return Walk(canvas.sceneObject, point, parentWorld, blocks: true, all);
     }
 
@@ -22,7 +22,7 @@ internal static class GraphicRaycaster
         var interactable = true;
         CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
 
-        var children = o.transform._children;
+        var children = o.transform.childList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var hit = Walk(children[i].sceneObject, point, world, blocks, all);
@@ -30,7 +30,7 @@ internal static class GraphicRaycaster
         }
         if (!blocks) return null;
 
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = comps.Count - 1; i >= 0; i--)
         {
             if (comps[i] is not Graphic g || !g.raycastTarget || !g.isActiveAndEnabled) continue;
@@ -45,7 +45,7 @@ internal static class GraphicRaycaster
     {
         if (g.transform is not RectTransform rt) return false;
         if (!RectTransformUtility.ScreenToLocal(world, point, out var local) || !rt.rect.Contains(local)) return false;
-        var comps = g.sceneObject._components;
+        var comps = g.sceneObject.componentList;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -38,14 +38,14 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
         get
         {
             if (!_focused) return false;
-            if (caretBlinkRate <= 0 || _sceneObject?.engine is not { } engine) return true;
+            if (caretBlinkRate <= 0 || attachedObject?.engine is not { } engine) return true;
             var phase = (engine.RealClock.time - _caretEpoch) * caretBlinkRate;
             return phase - Math.Floor(phase) < 0.5;
         }
     }
 
     // Typing shows the caret at once and restarts its blink.
-    void WakeCaret() => _caretEpoch = _sceneObject?.engine?.RealClock.time ?? 0;
+    void WakeCaret() => _caretEpoch = attachedObject?.engine?.RealClock.time ?? 0;
 
     public string text
     {

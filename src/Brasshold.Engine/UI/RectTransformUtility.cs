@@ -88,7 +88,7 @@ public static class RectTransformUtility
     static void EnsureCanvas(Transform t)
     {
         Canvas? root = null;
-        for (var p = t; p != null; p = p._parent)
+        for (var p = t; p != null; p = p.parent)
             if (p.sceneObject.GetComponent<Canvas>() is { } c) root = c;
         root?.ApplyLayout();
     }

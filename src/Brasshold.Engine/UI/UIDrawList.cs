@@ -31,7 +31,7 @@ public sealed class UIDrawList
         for (var i = 0; i < canvases.Length; i++)
         {
             var c = canvases[i];
-            var parentWorld = c.transform._parent?.localToWorldMatrix ?? Matrix4x4.Identity;
+            var parentWorld = c.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
             Walk(c.sceneObject, c, parentWorld, 1f);
             if (c.renderBehindWorld) behindWorldCount = _count;
         }
@@ -45,11 +45,11 @@ public sealed class UIDrawList
         var blocks = true;
         CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
 
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.isActiveAndEnabled) Add(g, canvas, world, alpha);
 
-        var children = o.transform._children;
+        var children = o.transform.childList;
         for (var i = 0; i < children.Count; i++) Walk(children[i].sceneObject, canvas, world, alpha);
     }
 

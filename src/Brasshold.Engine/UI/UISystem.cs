@@ -51,7 +51,7 @@ public sealed class UISystem
     internal void Register(Canvas c)
     {
         if (_canvases.Contains(c)) return;
-        c._seq = _nextSeq++;
+        c.SetEnableOrder(_nextSeq++);
         _canvases.Add(c);
     }
 
@@ -86,7 +86,7 @@ public sealed class UISystem
     {
         if (a.renderBehindWorld != b.renderBehindWorld) return a.renderBehindWorld ? -1 : 1;
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-        return a._seq.CompareTo(b._seq);
+        return a.enableOrder.CompareTo(b.enableOrder);
     }
 
     /// <summary>Every visible graphic in draw order; the list is reused, read it before the next call.</summary>

@@ -108,7 +108,7 @@ public sealed class ColliderPointer : IWorldPointer
 
     void Send(SceneObject o, MouseHook hook)
     {
-        var comps = o._components;
+        var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
