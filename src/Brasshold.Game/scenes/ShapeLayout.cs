@@ -90,8 +90,9 @@ public sealed class ShapeLayout : Component
         sidePanel.sizeDelta = new Vector2(panelWidth, height);
         // Centred in the band between the coin box and the bottom rows.
         var bandCentre = size.Y / 2 - top - free / 2;
-        var shown = screen != null && screen.isShowRightPanel.Value;
-        sidePanel.anchoredPosition = new Vector2(shown ? 0 : panelWidth, bandCentre);
+        sidePanel.anchoredPosition = sidePanel.anchoredPosition with { Y = bandCentre };
+        // Out or in by the new width; a slide begun for the old one is replaced.
+        if (screen != null) screen.ShowHidePanel(screen.isShowRightPanel.Value);
 
         float Height(int r) => PickerTop + r * cell.Y + (r - 1) * spacing.Y + PickerBottom;
     }

@@ -39,7 +39,7 @@ public sealed class BrassShower : Component
     {
         public SpriteRenderer picture;
         public Vector2 position, velocity;
-        public float angle, spin, gravity, halfThickness, age, restAge;
+        public float angle, spin, gravity, halfThickness, age, restAge, scale;
         public int bounces;
         public bool active, landed, resting;
     }
@@ -101,20 +101,25 @@ public sealed class BrassShower : Component
         p.color = Color.white;
         p.sortingOrder = sortingOrder;
         p.flipX = mirrored;
-        p.transform.localScale = new Vector3(sx, sy, 1);
+        // The gun scene may be scaled to fit the window: the picture keeps the case's world size, and
+        // the throw and the floor scale with the gun.
+        var k = _holder != null ? MathF.Abs(_holder.lossyScale.Y) : 1;
+        if (!(k > 0)) k = 1;
+        p.transform.localScale = new Vector3(sx / k, sy / k, 1);
         p.enabled = true;
 
         // The gun's own rearward direction on screen: mirrored guns throw the other way.
         var gun = transform.localToWorldMatrix;
         var back = gun.M11 >= 0 ? -1f : 1f;
         var start = new Vector2(m.M41, m.M42);
-        floorY = FloorY();
+        floorY = FloorY(k);
         f.halfThickness = source.sprite.worldSize.Y * sy * 0.5f;
-        var up = live ? Draw(2.5f, 4f) : Draw(5.5f, 8f);
-        var side = live ? Draw(0.2f, 1.1f) : Draw(0.8f, 2.4f);
+        var up = (live ? Draw(2.5f, 4f) : Draw(5.5f, 8f)) * k;
+        var side = (live ? Draw(0.2f, 1.1f) : Draw(0.8f, 2.4f)) * k;
         // Chosen so that the case meets the floor at FlightTime, whatever its height.
         var drop = start.Y - (floorY + f.halfThickness);
-        f.gravity = Math.Max(4f, 2 * (drop + up * FlightTime) / (FlightTime * FlightTime));
+        f.gravity = Math.Max(4f * k, 2 * (drop + up * FlightTime) / (FlightTime * FlightTime));
+        f.scale = k;
         f.position = start;
         f.velocity = new Vector2(back * side, up);
         f.angle = MathF.Atan2(m.M12, m.M11);
@@ -134,11 +139,11 @@ public sealed class BrassShower : Component
         Tweens.DelayedCall(FlightTime + 0.6f + RestTime + FadeTime, s_awake, null, realTime: true);
     }
 
-    float FloorY()
+    float FloorY(float scale)
     {
         var stage = transform.parent;
         var y = stage != null ? stage.position.Y : 0;
-        return y - floorDrop;
+        return y - floorDrop * scale;
     }
 
     int FreeSlot()
@@ -199,7 +204,7 @@ public sealed class BrassShower : Component
         }
         f.bounces++;
         var impact = MathF.Abs(f.velocity.Y);
-        if (f.bounces > MaxBounces || impact < 1f)
+        if (f.bounces > MaxBounces || impact < f.scale)
         {
             f.resting = true;
             f.velocity = default;

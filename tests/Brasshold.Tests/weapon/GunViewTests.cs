@@ -91,4 +91,26 @@ public class GunViewTests
         var fitted = new Rect(box.center.X - box.width * k / 2, box.center.Y - box.height * k / 2, box.width * k, box.height * k);
         Assert.True(Inside(view.screenBox, fitted), $"{view.screenBox} left the fitted box {fitted}");
     }
+
+    [Fact]
+    public void A_gun_fitted_to_a_narrow_window_throws_its_cases_at_their_own_size_onto_a_floor_under_it()
+    {
+        using var main = MainWorld.Load(screen: (600, 1000));
+        main.WaitForCurtain();
+        main.Play();
+        main.world.Run(0.6);
+        var weapon = main.mode.weapon!;
+        var rig = main.screen.trans3D;
+        Assert.True(rig.localScale.X < 0.9f, $"a portrait window fits the gun smaller, not at {rig.localScale.X}");
+        var round = weapon.currentBullet!;
+        var size = round.transform.lossyScale.X;
+        weapon.ShotUI();
+        Assert.True(main.world.RunUntil(() => weapon.brass!.activeCount == 1, 1));
+        var picture = rig.sceneObject.GetComponentsInChildren<SpriteRenderer>()
+            .Single(r => r.enabled && r.transform.parent!.name.EndsWith(" cases", StringComparison.Ordinal));
+        Assert.Equal(size, picture.transform.lossyScale.X, 3);
+        // The floor stands as far under the gun as it does at full size, in the gun's own units.
+        var stage = main.mode.weaponTrans.position.Y;
+        Assert.Equal(weapon.brass!.floorDrop * rig.localScale.Y, stage - weapon.brass.floorY, 3);
+    }
 }

@@ -56,6 +56,8 @@ public sealed class WindowShapeTests : IDisposable
         world.Prefs.SetInt(PolicyAccept.AcceptKey, 1);
         world.Load(scene => MainScene.Build(scene, new MainScene.Options { testMode = true }), MainScene.Name);
         Assert.True(world.RunUntil(() => !LoadScreen.Inst!.sceneObject.activeSelf, 5));
+        var opened = RectTransformUtility.GetScreenRect(StartScreen.Inst!.rightPanel);
+        if (opened.xMin < world.Engine.screenWidth - 0.5f) Fault($"opening: the hidden side panel shows at {Show(opened)}");
         world.SetScreen(width, height);
         world.Run(0.5);
 
@@ -71,6 +73,7 @@ public sealed class WindowShapeTests : IDisposable
         // The side panel waits beyond the edge; the other guns are glimpses beside the chosen one.
         var glimpses = screen.weaponTransList.Where((_, i) => i != screen.chooseWeapon.Value).Append(screen.rightPanel).ToArray();
         CheckLayer($"{where} start", start.transform, window, glimpses);
+        if (Rect(screen.rightPanel).xMin < width - 0.5f) Fault($"{where} start: the hidden side panel shows at {Show(Rect(screen.rightPanel))}");
 
         screen.isShowRightPanel.Value = true;
         world.Run(0.5);
