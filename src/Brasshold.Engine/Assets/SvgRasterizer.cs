@@ -18,7 +18,7 @@ namespace Brasshold.Engine.Assets;
 public sealed class SvgRasterizer
 {
     /// <summary>Bump whenever the pixels produced for the same file and size change.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     static readonly List<Svg.Skia.TypefaceProviders.ITypefaceProvider> s_fonts = new();
 
@@ -32,10 +32,13 @@ public sealed class SvgRasterizer
         lock (s_fonts) s_fonts.Add(provider);
     }
 
-    /// <summary>Largest side accepted; bigger requests are clamped with a warning.</summary>
+    /// <summary>Largest side accepted; a bigger request gets a small placeholder and a warning.</summary>
     public const int MaxSide = 8192;
 
-    const int PlaceholderSide = 64;
+    /// <summary>Most pixels in one raster (an 8K window's backdrop); more gets a small placeholder.</summary>
+    public const long MaxPixels = 7680L * 4320;
+
+    public const int PlaceholderSide = 64;
 
     // Svg.Skia 5.2.3 parsed correctly on 15 threads at once, cold and warm (bench `svg-parallel`:
     // no differing pixel, no fault), and 1.7x faster than behind a lock. The gate stays for a future
@@ -72,7 +75,7 @@ public sealed class SvgRasterizer
     {
         path ??= "";
         string name = NameOf(path);
-        ClampSize(path, ref width, ref height);
+        if (!Fits(path, width, height)) return SmallPlaceholder(name);
         if (!TryReadFile(path, out var bytes)) return SpriteImage.CreatePlaceholder(name, width, height);
         return RasterizeSource(name, path, bytes, width, height);
     }
@@ -91,13 +94,13 @@ public sealed class SvgRasterizer
 
         byte[] fileHash = SHA256.HashData(bytes);
         if (TryReadCachedSize(fileHash, out var natural))
-            return RasterizeSource(name, path, bytes, fileHash, PixelSize(path, natural, scale));
+            return PixelSize(path, natural, scale) is { } cachedSize ? RasterizeSource(name, path, bytes, fileHash, cachedSize) : SmallPlaceholder(name);
 
         // Parse once and use the same picture for the size and the pixels.
         using var parsed = Parse(path, bytes);
         if (parsed is null) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
         WriteCachedSize(fileHash, parsed.Size);
-        var (w, h) = PixelSize(path, parsed.Size, scale);
+        if (PixelSize(path, parsed.Size, scale) is not var (w, h)) return SmallPlaceholder(name);
         if (TryReadCachedPixels(fileHash, w, h, out var cached)) return new SpriteImage(name, w, h, cached);
         return RenderAndStore(name, path, parsed, fileHash, w, h);
     }
@@ -111,8 +114,8 @@ public sealed class SvgRasterizer
     /// </summary>
     public SpriteImage RasterizeBackdrop(string? picturePath, string? overlayPath, float overlayAlpha, Color under, int width, int height)
     {
-        ClampSize(picturePath ?? overlayPath ?? "backdrop", ref width, ref height);
         string name = "backdrop:" + NameOf(picturePath ?? "") + "+" + NameOf(overlayPath ?? "");
+        if (!Fits(picturePath ?? overlayPath ?? "backdrop", width, height)) return SmallPlaceholder(name);
         byte[] picture = [], overlay = [];
         if (picturePath != null && !TryReadFile(picturePath, out picture)) picturePath = null;
         if (overlayPath != null && !TryReadFile(overlayPath, out overlay)) overlayPath = null;
@@ -213,7 +216,7 @@ public sealed class SvgRasterizer
     /// <summary>Rasterises SVG text held in memory; <paramref name="name"/> names it in warnings.</summary>
     internal SpriteImage RasterizeSource(string name, string source, byte[] svg, int width, int height)
     {
-        ClampSize(source, ref width, ref height);
+        if (!Fits(source, width, height)) return SmallPlaceholder(name);
         return RasterizeSource(name, source, svg, SHA256.HashData(svg), (width, height));
     }
 
@@ -275,8 +278,20 @@ public sealed class SvgRasterizer
             for (var i = 0; i < s_fonts.Count; i++) svg.Settings.TypefaceProviders?.Insert(i, s_fonts[i]);
         try
         {
+            byte[] own;
+            try
+            {
+                own = SvgSanitizer.Clean(bytes, out var dropped);
+                if (dropped != null) Warn(source, $"refers outside itself ({dropped}); that part is drawn absent");
+            }
+            catch (System.Xml.XmlException e)
+            {
+                Report(source, $"could not be parsed (XmlException: {e.Message})");
+                svg.Dispose();
+                return null;
+            }
             SKPicture? picture;
-            using var stream = new MemoryStream(bytes, writable: false);
+            using var stream = new MemoryStream(own, writable: false);
             if (SerializeParsing)
             {
                 lock (ParseGate) picture = svg.Load(stream);
@@ -397,27 +412,29 @@ public sealed class SvgRasterizer
         return SHA256.HashData(material);
     }
 
-    (int W, int H) PixelSize(string path, Vector2 natural, float scale)
+    /// <summary>The raster size for the drawing at <paramref name="scale"/>; null (and a warning) when it is too big.</summary>
+    (int W, int H)? PixelSize(string path, Vector2 natural, float scale)
     {
         int w = (int)Math.Min(int.MaxValue, Math.Max(1.0, Math.Round(natural.X * (double)scale)));
         int h = (int)Math.Min(int.MaxValue, Math.Max(1.0, Math.Round(natural.Y * (double)scale)));
-        ClampSize(path, ref w, ref h);
-        return (w, h);
+        return Fits(path, w, h) ? (w, h) : null;
     }
 
-    void ClampSize(string source, ref int width, ref int height)
+    // A drawing asked for above the limit is not rasterised at the limit either: that alone could
+    // take gigabytes. It shows as a small placeholder.
+    bool Fits(string source, int width, int height)
     {
-        if (width is >= 1 and <= MaxSide && height is >= 1 and <= MaxSide) return;
-        Report(source, $"was asked for at {width}x{height}; each side must be 1..{MaxSide}");
-        width = Math.Clamp(width, 1, MaxSide);
-        height = Math.Clamp(height, 1, MaxSide);
+        if (width is >= 1 and <= MaxSide && height is >= 1 and <= MaxSide && (long)width * height <= MaxPixels) return true;
+        Report(source, $"was asked for at {width}x{height}; each side must be 1..{MaxSide} and the whole at most {MaxPixels} pixels");
+        return false;
     }
+
+    static SpriteImage SmallPlaceholder(string name) => SpriteImage.CreatePlaceholder(name, PlaceholderSide, PlaceholderSide);
 
     SpriteImage Placeholder(string name, string path, float w, float h)
     {
-        int iw = (int)Math.Round(w), ih = (int)Math.Round(h);
-        ClampSize(path, ref iw, ref ih);
-        return SpriteImage.CreatePlaceholder(name, iw, ih);
+        int iw = (int)Math.Round(Math.Clamp(w, 1f, 4f * PlaceholderSide)), ih = (int)Math.Round(Math.Clamp(h, 1f, 4f * PlaceholderSide));
+        return float.IsFinite(w) && float.IsFinite(h) ? SpriteImage.CreatePlaceholder(name, iw, ih) : SmallPlaceholder(name);
     }
 
     bool TryReadFile(string path, out byte[] bytes)
@@ -433,6 +450,11 @@ public sealed class SvgRasterizer
             bytes = [];
             return false;
         }
+    }
+
+    void Warn(string source, string fault)
+    {
+        if (reported.TryAdd(source + "\n" + fault, 0)) log.Warning($"Sprite {source} {fault}.");
     }
 
     void Report(string source, string fault)
