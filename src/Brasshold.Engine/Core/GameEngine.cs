@@ -51,6 +51,7 @@ public sealed class GameEngine : IDisposable
     static readonly List<Action> s_staticResets = new();
 
     readonly List<SceneObject> _objects = new();
+    readonly Dictionary<Type, object> _subsystems = new();
     readonly ConcurrentQueue<(Action<object?> work, object? state)> _mainThreadQueue = new();
     int _objectsDeadCount;
 
@@ -196,6 +197,19 @@ public sealed class GameEngine : IDisposable
         Routines.RunEndOfFrame();
         Lifecycle.FlushDestroys();
         CompactObjects();
+    }
+
+    /// <summary>
+    /// The engine's one <typeparamref name="T"/> (the UI, the input system, a game's template
+    /// cache), made by <paramref name="create"/> the first time it is asked for and kept for the
+    /// engine's life. The one way a subsystem attaches to an engine; a new engine starts with none.
+    /// </summary>
+    public T Subsystem<T>(Func<GameEngine, T> create) where T : class
+    {
+        if (_subsystems.TryGetValue(typeof(T), out var known)) return (T)known;
+        var made = create(this);
+        _subsystems[typeof(T)] = made;
+        return made;
     }
 
     /// <summary>Queues work for the main thread's next frame; safe from any thread.</summary>

@@ -39,16 +39,11 @@ public sealed class InputSystem : IInputDispatcher
     public static InputSystem Install(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        switch (engine.Input)
-        {
-            case InputSystem existing: return existing;
-            case null:
-                var s = new InputSystem(engine);
-                engine.Input = s;
-                return s;
-            default:
-                throw new InvalidOperationException($"The engine already has another input dispatcher ({engine.Input.GetType().Name}).");
-        }
+        if (engine.Input is not (null or InputSystem))
+            throw new InvalidOperationException($"The engine already has another input dispatcher ({engine.Input.GetType().Name}).");
+        var s = engine.Subsystem(static e => new InputSystem(e));
+        engine.Input = s;
+        return s;
     }
 
     public static InputSystem? current => GameEngine.Current?.Input as InputSystem;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Brasshold.Engine.UI;
 
@@ -11,8 +10,6 @@ public sealed class UISystem
 {
     public const int DefaultScreenWidth = GameEngine.DefaultScreenWidth;
     public const int DefaultScreenHeight = GameEngine.DefaultScreenHeight;
-
-    static readonly ConditionalWeakTable<GameEngine, UISystem> s_systems = new();
 
     readonly GameEngine _engine;
     readonly List<Canvas> _canvases = new();
@@ -27,7 +24,7 @@ public sealed class UISystem
         engine.screenResized += ApplyLayouts;
     }
 
-    public static UISystem For(GameEngine engine) => s_systems.GetValue(engine, static e => new UISystem(e));
+    public static UISystem For(GameEngine engine) => engine.Subsystem(static e => new UISystem(e));
 
     public static UISystem current => For(GameEngine.Require());
 

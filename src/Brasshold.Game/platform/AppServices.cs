@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Brasshold.Engine;
 using Brasshold.Engine.Services;
 
@@ -14,8 +13,6 @@ namespace Brasshold.Platform;
 /// </summary>
 public sealed class AppServices : IEngineServices
 {
-    static readonly ConditionalWeakTable<GameEngine, AppServices> s_standIns = new();
-
     public PlatformServices platform { get; } = new();
     public AdServices ads { get; } = new();
     public MediaServices media { get; } = new();
@@ -25,7 +22,7 @@ public sealed class AppServices : IEngineServices
     public static AppServices Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Services as AppServices ?? s_standIns.GetValue(engine, static _ => new AppServices());
+        return engine.Services as AppServices ?? engine.Subsystem(static _ => new AppServices());
     }
 
     /// <summary>The running engine's services.</summary>

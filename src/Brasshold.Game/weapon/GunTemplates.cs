@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brasshold.Catalogue;
 using Brasshold.Engine;
 
@@ -41,7 +40,7 @@ public static class GunTemplates
         public readonly SceneObject template = template;
     }
 
-    static readonly ConditionalWeakTable<GameEngine, Dictionary<string, Entry>> s_cache = new();
+    sealed class Cache : Dictionary<string, Entry>;
 
     /// <summary>The template of gun <paramref name="id"/>, built on first use; a bad file throws a <see cref="Data.DataAssetException"/>.</summary>
     public static SceneObject Load(string id) => Get(id).template;
@@ -52,7 +51,7 @@ public static class GunTemplates
     static Entry Get(string id)
     {
         var engine = GameEngine.Require();
-        var guns = s_cache.GetOrCreateValue(engine);
+        var guns = engine.Subsystem(static _ => new Cache());
         if (guns.TryGetValue(id ?? "", out var known) && known.template.IsAlive) return known;
         var definition = GunDefinition.Load(engine.Resources, id!);
         var entry = new Entry(definition, Build(definition));

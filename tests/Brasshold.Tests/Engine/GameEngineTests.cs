@@ -90,4 +90,26 @@ public class GameEngineTests
         SceneObject.Destroy(o);
         return new WeakReference<Payload>(p);
     }
+
+    sealed class Tally
+    {
+        public int made;
+    }
+
+    [Fact]
+    public void A_subsystem_is_made_once_per_engine_and_a_new_engine_makes_its_own()
+    {
+        var made = 0;
+        Tally first;
+        using (var world = TestWorld.Create())
+        {
+            first = world.Engine.Subsystem(_ => new Tally { made = ++made });
+            Assert.Same(first, world.Engine.Subsystem(_ => new Tally { made = ++made }));
+            Assert.Same(Brasshold.Engine.UI.UISystem.For(world.Engine), Brasshold.Engine.UI.UISystem.current);
+        }
+        using var next = TestWorld.Create();
+        var second = next.Engine.Subsystem(_ => new Tally { made = ++made });
+        Assert.NotSame(first, second);
+        Assert.Equal((1, 2), (first.made, second.made));
+    }
 }
