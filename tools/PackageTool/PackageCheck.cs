@@ -15,14 +15,15 @@ public static class PackageCheck
 {
     public const string AppId = "org.brasshold.Brasshold";
 
-    sealed record Target(string rid, string archive, Kind native, string arch, string exe, string runtime);
+    // sdl: the file the app's own SDL imports load on that system (Sdl.FileName in the app).
+    sealed record Target(string rid, string archive, Kind native, string arch, string exe, string runtime, string sdl);
 
     static readonly Target[] Targets =
     [
-        new("linux-x64", "tar.gz", Kind.Elf, "x64", "brasshold", "libcoreclr.so"),
-        new("win-x64", "zip", Kind.PeNative, "x64", "brasshold.exe", "coreclr.dll"),
-        new("osx-x64", "tar.gz", Kind.MachO, "x64", "brasshold", "libcoreclr.dylib"),
-        new("osx-arm64", "tar.gz", Kind.MachO, "arm64", "brasshold", "libcoreclr.dylib"),
+        new("linux-x64", "tar.gz", Kind.Elf, "x64", "brasshold", "libcoreclr.so", "libSDL2-2.0.so.0"),
+        new("win-x64", "zip", Kind.PeNative, "x64", "brasshold.exe", "coreclr.dll", "SDL2.dll"),
+        new("osx-x64", "tar.gz", Kind.MachO, "x64", "brasshold", "libcoreclr.dylib", "libSDL2-2.0.0.dylib"),
+        new("osx-arm64", "tar.gz", Kind.MachO, "arm64", "brasshold", "libcoreclr.dylib", "libSDL2-2.0.0.dylib"),
     ];
 
     // The natives the app loads: Skia and HarfBuzz (pictures), SQLite (settings), SDL and OpenAL (window, sound).
@@ -132,6 +133,7 @@ public static class PackageCheck
         }
         foreach (var n in Natives)
             if (!present.Contains(n)) Fault($"no {t.native} {t.arch} native of {n}");
+        if (!File.Exists(Path.Combine(app, t.sdl))) Fault($"no {t.sdl}, the SDL file the app's own calls load here");
 
         CheckAssets(assets, Path.Combine(app, "assets"), Fault);
         foreach (var font in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE" })

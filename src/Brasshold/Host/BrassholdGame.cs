@@ -32,6 +32,7 @@ public sealed class BrassholdGame : Game
     Renderer? _renderer;
     TestClickHook? _testClick;
     TimeSpan _screenshotWaitStart;
+    Task<Brasshold.Engine.Assets.SpriteImage?>? _icon;
     static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(20);
 
     public int exitCode { get; private set; }
@@ -85,6 +86,7 @@ public sealed class BrassholdGame : Game
         _engine.Audio = MonoGameAudioBackend.CreateOrFallBack(_log, _engine.RealClock);
         OnResize();
         _testClick = TestClickHook.FromEnvironment(_log);
+        _icon = WindowIcon.Prepare(_engine.Resources, _log);
         _log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}, data in {_paths.data}");
     }
 
@@ -124,6 +126,11 @@ public sealed class BrassholdGame : Game
         _input?.Poll(IsActive);
         if (_app.quitRequested) Exit();
         if (instanceLock?.TakeRaiseRequest() == true) ComeForward();
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            if (icon.IsCompletedSuccessfully && icon.Result is { } picture) WindowIcon.Apply(Window.Handle, picture, _log);
+        }
         var rate = _app.targetFrameRate > 0 ? _app.targetFrameRate : 60;
         var target = TimeSpan.FromSeconds(1.0 / rate);
         if (TargetElapsedTime != target) TargetElapsedTime = target;

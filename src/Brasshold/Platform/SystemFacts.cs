@@ -24,14 +24,17 @@ public sealed class SystemFacts
 
     public char separator => system == DesktopSystem.Windows ? '\\' : '/';
 
+    public static DesktopSystem RunningSystem =>
+        OperatingSystem.IsWindows() ? DesktopSystem.Windows
+        : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
+        : DesktopSystem.Linux;
+
     /// <summary>The facts of the system this process runs on, as they are now.</summary>
     public static SystemFacts Current => Read();
 
     static SystemFacts Read()
     {
-        var system = OperatingSystem.IsWindows() ? DesktopSystem.Windows
-            : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
-            : DesktopSystem.Linux;
+        var system = RunningSystem;
         var homeVariable = system == DesktopSystem.Windows ? "USERPROFILE" : "HOME";
         // $HOME first: it is what xdg-user-dir and the user's shell go by.
         var home = Environment.GetEnvironmentVariable(homeVariable) is { Length: > 0 } h && Path.IsPathRooted(h)
