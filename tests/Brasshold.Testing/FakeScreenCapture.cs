@@ -19,7 +19,12 @@ public sealed class FakeScreenCapture : IScreenCapture
     /// <summary>Every request: the area asked for and the frame it came in.</summary>
     public IReadOnlyList<(Rect? area, int frame)> Requests => _requests;
 
-    public SpriteImage? Capture(Rect? area)
+    public SpriteImage? Capture(Rect? area) => Capture(area, int.MaxValue);
+
+    /// <summary>Paints only the canvases drawn behind the world and those up to <paramref name="topCanvasOrder"/>.</summary>
+    public SpriteImage? CaptureScene(Rect? area, int topCanvasOrder) => Capture(area, topCanvasOrder);
+
+    SpriteImage? Capture(Rect? area, int topCanvasOrder)
     {
         var engine = GameEngine.Require();
         var ui = UISystem.For(engine);
@@ -40,7 +45,7 @@ public sealed class FakeScreenCapture : IScreenCapture
             return null;
         }
 
-        var screen = Paint(ui.BuildDrawList(), w, h);
+        var screen = Paint(ui.BuildDrawList(), w, h, topCanvasOrder);
         int cw = x1 - x0, ch = y1 - y0;
         var pixels = new byte[cw * ch * 4];
         for (var row = 0; row < ch; row++)
@@ -52,7 +57,7 @@ public sealed class FakeScreenCapture : IScreenCapture
         return new SpriteImage("screenshot", cw, ch, pixels);
     }
 
-    byte[] Paint(UIDrawList list, int w, int h)
+    byte[] Paint(UIDrawList list, int w, int h, int topCanvasOrder)
     {
         var px = new float[w * h * 3];
         for (var i = 0; i < w * h; i++)
@@ -61,9 +66,13 @@ public sealed class FakeScreenCapture : IScreenCapture
             px[i * 3 + 1] = background.g;
             px[i * 3 + 2] = background.b;
         }
-        foreach (var item in list.items)
+        var behind = list.behindWorldCount;
+        var items = list.items;
+        for (var n = 0; n < items.Length; n++)
         {
+            var item = items[n];
             if (item.graphic is not Image) continue;
+            if (n >= behind && item.canvas.rootCanvas.sortingOrder > topCanvasOrder) continue;
             var min = System.Numerics.Vector2.Min(System.Numerics.Vector2.Min(item.bottomLeft, item.topLeft), System.Numerics.Vector2.Min(item.topRight, item.bottomRight));
             var max = System.Numerics.Vector2.Max(System.Numerics.Vector2.Max(item.bottomLeft, item.topLeft), System.Numerics.Vector2.Max(item.topRight, item.bottomRight));
             // A pixel is covered when its centre is.

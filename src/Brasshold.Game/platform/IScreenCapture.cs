@@ -15,4 +15,11 @@ public interface IScreenCapture
     /// could be read.
     /// </summary>
     SpriteImage? Capture(Rect? area);
+
+    /// <summary>
+    /// As <see cref="Capture"/>, but of the scene alone: what lies behind the world, the world and
+    /// the canvases over it up to sort order <paramref name="topCanvasOrder"/>; the app's overlays
+    /// above that (adverts, banner, dialogs, toasts) are not in the picture.
+    /// </summary>
+    SpriteImage? CaptureScene(Rect? area, int topCanvasOrder);
 }

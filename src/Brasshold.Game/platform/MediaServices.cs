@@ -33,6 +33,8 @@ public sealed class MediaServices
             GameEngine.Current?.Log.Warning("No screen capture is installed; nothing was captured.");
             return null;
         }
+
+        public SpriteImage? CaptureScene(Rect? area, int topCanvasOrder) => Capture(area);
     }
 
     static readonly IGallery s_noGallery = new NoGallery();

@@ -49,6 +49,7 @@ public static partial class MainScene
         var media = panel.sceneObject.AddComponent<Brasshold.Social.ZSaveOrShareMedia>();
         media.hideCanvasGroupList.Add(panel.sceneObject.GetComponent<CanvasGroup>()!);
         media.canvasRect = (RectTransform)panel.root;
+        media.sceneCanvasOrder = MainOrder;
         media.shareLink = Brasshold.Catalogue.CatalogueAssets.LoadAccountBase(GameEngine.Require().Resources).urlAppMarket;
         var shots = Rect(panel, "Shots", BottomLeft, BottomLeft, new Vector2(40, 40), new Vector2(2 * 110 + 28, 110));
         Picture(shots, null, Color.clear);

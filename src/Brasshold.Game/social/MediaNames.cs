@@ -15,6 +15,45 @@ public static class MediaNames
     public static string ShareFileName(float gameTimeSeconds) =>
         (gameTimeSeconds * 1000f).ToString(CultureInfo.InvariantCulture).Replace(".", "", StringComparison.Ordinal);
 
+    /// <summary>A name <see cref="ShareFileName"/> makes, with ".png": digits, perhaps an exponent.</summary>
+    public static bool IsShareFileName(string fileName)
+    {
+        if (!fileName.EndsWith(".png", StringComparison.Ordinal)) return false;
+        var stem = fileName.AsSpan(0, fileName.Length - 4);
+        if (stem.IsEmpty || !char.IsAsciiDigit(stem[0])) return false;
+        foreach (var c in stem)
+            if (!char.IsAsciiDigit(c) && c is not ('E' or '+' or '-')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Removes pictures written for sharing from <paramref name="folder"/> but the newest
+    /// <paramref name="keep"/> and <paramref name="current"/>; answers what could not be removed.
+    /// Only names <see cref="ShareFileName"/> makes are touched.
+    /// </summary>
+    public static List<string> PruneSharePictures(string folder, string current, int keep)
+    {
+        var failures = new List<string>();
+        FileInfo[] files;
+        try { files = new DirectoryInfo(folder).GetFiles("*.png", SearchOption.TopDirectoryOnly); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failures.Add($"{folder}: {e.Message}");
+            return failures;
+        }
+        var shares = files.Where(f => IsShareFileName(f.Name))
+            .OrderByDescending(static f => f.LastWriteTimeUtc).ThenByDescending(static f => f.Name, StringComparer.Ordinal)
+            .ToList();
+        var currentFull = Path.GetFullPath(current);
+        for (var i = keep; i < shares.Count; i++)
+        {
+            if (string.Equals(shares[i].FullName, currentFull, StringComparison.Ordinal)) continue;
+            try { shares[i].Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failures.Add($"{shares[i].FullName}: {e.Message}"); }
+        }
+        return failures;
+    }
+
     public static bool IsJpegName(string fileName) =>
         fileName.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase) || fileName.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase);
 

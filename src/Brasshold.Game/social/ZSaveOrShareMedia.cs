@@ -21,6 +21,9 @@ public class ZSaveOrShareMedia : Component
 {
     public const string HASHTAG = "#quillmoor";
 
+    /// <summary>Pictures written for sharing that stay in the data folder; older ones are removed.</summary>
+    public const int KeptSharePictures = 5;
+
     // More pictures than this within one second of one 12-hour clock reading is not a user.
     const int MaxNumberedNames = 1000;
 
@@ -33,6 +36,13 @@ public class ZSaveOrShareMedia : Component
     public RectTransform? canvasRect;
     public RectTransform? rect;
     public SpriteImage? outputTex2D;
+
+    /// <summary>
+    /// When set, the picture is of the scene's own layers only: canvases up to this sort order over
+    /// the world. The banner, toasts, dialogs and adverts above it never reach the user's pictures.
+    /// When not set, the screen as shown.
+    /// </summary>
+    public int? sceneCanvasOrder;
 
     /// <summary>The app's short link at the end of the share text.</summary>
     public string shareLink = "https://brassholdworks.example/get/brasshold";
@@ -127,7 +137,8 @@ public class ZSaveOrShareMedia : Component
 
     SpriteImage? Capture()
     {
-        if (rect == null) return AppServices.current.media.screenCapture.Capture(null);
+        var capture = AppServices.current.media.screenCapture;
+        if (rect == null) return sceneCanvasOrder is { } top ? capture.CaptureScene(null, top) : capture.Capture(null);
         var canvas = Alive(canvasRect) ? canvasRect : rect.sceneObject.GetComponentInParent<Canvas>()?.rootCanvas.rectTransform;
         if (canvas == null)
         {
@@ -142,7 +153,7 @@ public class ZSaveOrShareMedia : Component
             GameEngine.Require().Log.Warning($"ZSaveOrShareMedia on '{name}': the canvas '{canvas.name}' has no size; nothing was captured.");
             return null;
         }
-        return AppServices.current.media.screenCapture.Capture(area);
+        return sceneCanvasOrder is { } order ? capture.CaptureScene(area, order) : capture.Capture(area);
     }
 
     /// <summary>
@@ -185,8 +196,14 @@ public class ZSaveOrShareMedia : Component
         {
             if (picture == null) throw new ArgumentException("Nothing was captured, so there is no picture to share.");
             var writer = AppServices.Of(engine).media.fileWriter;
-            await Task.Run(() => writer.Write(path, Encode(picture, ImageFormat.Png), replaceExisting: true)).ConfigureAwait(false);
+            var leftOver = await Task.Run(() =>
+            {
+                writer.Write(path, Encode(picture, ImageFormat.Png), replaceExisting: true);
+                // Pictures made only to be shared would pile up in the data folder for good.
+                return MediaNames.PruneSharePictures(folder, path, KeptSharePictures);
+            }).ConfigureAwait(false);
             await new MainThreadHop(engine);
+            foreach (var failure in leftOver) engine.Log.Warning($"An older shared picture could not be removed: {failure}");
             AppServices.Of(engine).media.shareSheet.Share(text, path);
         }
         catch (Exception e)

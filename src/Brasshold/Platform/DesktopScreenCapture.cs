@@ -19,8 +19,20 @@ public sealed class DesktopScreenCapture(Func<ScreenCapture?> capture, ILog log)
             log.Warning("The screen cannot be read before the window has drawn; nothing was captured.");
             return null;
         }
-        var image = screen.Capture(area);
-        // The pixels are handed over, not copied: each capture reads into a fresh buffer.
-        return image == null ? null : new SpriteImage("screenshot", image.width, image.height, image.rgba);
+        return Hand(screen.Capture(area));
     }
+
+    public SpriteImage? CaptureScene(Rect? area, int topCanvasOrder)
+    {
+        if (capture() is not { } screen)
+        {
+            log.Warning("The scene cannot be drawn before the window has its graphics; nothing was captured.");
+            return null;
+        }
+        return Hand(screen.CaptureScene(area, topCanvasOrder));
+    }
+
+    // The pixels are handed over, not copied: each capture reads into a fresh buffer.
+    static SpriteImage? Hand(CapturedImage? image) =>
+        image == null ? null : new SpriteImage("screenshot", image.width, image.height, image.rgba);
 }

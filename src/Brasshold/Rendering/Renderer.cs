@@ -40,7 +40,7 @@ internal sealed class Renderer : IDisposable
         _batch = new QuadBatch(device);
         _textures = new SpriteTextures(device);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
-        capture = new ScreenCapture(device, engine, log);
+        capture = new ScreenCapture(device, engine, log, DrawScene);
         capture.drawIfRested = DrawIfRested;
     }
 
@@ -162,6 +162,43 @@ internal sealed class Renderer : IDisposable
 
         capture.OnFrameRendered();
         _timings?.RenderEnded();
+    }
+
+    /// <summary>
+    /// The scene alone, drawn again off screen: the canvases behind the world, the world, and the
+    /// canvases over it up to sort order <paramref name="topCanvasOrder"/>. The app's overlays above
+    /// that (adverts, banner, dialogs, toasts) are left out. Top row first, opaque. Main thread,
+    /// after this frame's drawing; the window's own frame is not touched.
+    /// </summary>
+    internal byte[] DrawScene(int topCanvasOrder, out int width, out int height)
+    {
+        var pp = _device.PresentationParameters;
+        width = pp.BackBufferWidth;
+        height = pp.BackBufferHeight;
+        var camera = _engine.World.mainCamera;
+        var list = UISystem.For(_engine).BuildDrawList();
+        var worldItems = camera != null ? _engine.World.CollectDrawList() : default;
+        var over = list.overWorld;
+        var keep = 0;
+        while (keep < over.Length && over[keep].canvas.rootCanvas.sortingOrder <= topCanvasOrder) keep++;
+        over = over[..keep];
+
+        using var target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        _device.SetRenderTarget(target);
+        var bg = camera?.backgroundColor ?? s_noCameraBackground;
+        _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
+        _batch.Begin(width, height);
+        var overCover = skipCovered ? LastCover(over, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
+        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
+        DrawUI(over[Math.Max(0, overCover)..]);
+        _batch.Flush();
+        _device.SetRenderTarget(null);
+        var data = new byte[width * height * 4];
+        target.GetData(data);
+        for (var i = 3; i < data.Length; i += 4) data[i] = 255;
+        return data;
     }
 
     /// <summary>Draws the frame now if it was rested, so a read of the screen finds it whole.</summary>

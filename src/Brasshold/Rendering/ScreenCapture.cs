@@ -19,11 +19,41 @@ public sealed class ScreenCapture
     readonly List<(Rect? area, TaskCompletionSource<CapturedImage?> done)> _waiting = new();
     int _renderedFrame = -1;
 
-    internal ScreenCapture(GraphicsDevice device, GameEngine engine, ILog log)
+    internal delegate byte[] SceneDrawer(int topCanvasOrder, out int width, out int height);
+
+    readonly SceneDrawer? _drawScene;
+
+    internal ScreenCapture(GraphicsDevice device, GameEngine engine, ILog log, SceneDrawer? drawScene = null)
     {
         _device = device;
         _engine = engine;
         _log = log;
+        _drawScene = drawScene;
+    }
+
+    /// <summary>
+    /// The scene without the app's overlays: drawn again with only the canvases up to sort order
+    /// <paramref name="topCanvasOrder"/> over the world, then cut to <paramref name="area"/> as
+    /// <see cref="Capture"/> does. Main thread, after this frame's drawing.
+    /// </summary>
+    public CapturedImage? CaptureScene(Rect? area, int topCanvasOrder)
+    {
+        if (_drawScene == null) return Capture(area);
+        if (!_engine.isMainThread) throw new InvalidOperationException("The scene can only be drawn on the main thread.");
+        var pp = _device.PresentationParameters;
+        var pixels = CaptureArea.Clamp(area, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pixels.isEmpty)
+        {
+            _log.Warning($"Scene capture of {Describe(area)} on a {pp.BackBufferWidth}×{pp.BackBufferHeight} screen covers no pixels; nothing was captured.");
+            return null;
+        }
+        var whole = _drawScene(topCanvasOrder, out var w, out var h);
+        var topLeft = CaptureArea.ToTopLeft(pixels, h);
+        if (topLeft.x == 0 && topLeft.y == 0 && topLeft.width == w && topLeft.height == h) return new CapturedImage(w, h, whole, pixels);
+        var data = new byte[topLeft.width * topLeft.height * 4];
+        for (var row = 0; row < topLeft.height; row++)
+            Array.Copy(whole, ((topLeft.y + row) * w + topLeft.x) * 4, data, row * topLeft.width * 4, topLeft.width * 4);
+        return new CapturedImage(topLeft.width, topLeft.height, data, pixels);
     }
 
     /// <summary>Draws a frame that rested after all (a read must find the picture whole).</summary>

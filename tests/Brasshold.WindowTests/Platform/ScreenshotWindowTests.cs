@@ -161,4 +161,53 @@ public sealed class ScreenshotWindowTests : IDisposable
         Assert.Equal("Text copied", world.NativeUi.Toasts[0].text);
         Assert.Equal(text, DesktopClipboard.GetText());
     }
+
+    [WindowFact]
+    public void A_scene_capture_leaves_out_the_canvases_above_the_scene_and_the_window_still_shows_them()
+    {
+        using var world = TestWorld.Create();
+        Canvas overlay = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = new EngineColor(0, 0, 1);
+            var canvas = new SceneObject("Canvas", rect: true).AddComponent<Canvas>();
+            canvas.referenceResolution = new Vector2(W, H);
+            canvas.sortingOrder = 10;
+            Picture(canvas.transform, "Gun", new Vector2(-40, 0), new Vector2(200, 120), new EngineColor(1, 0, 0));
+            // An app overlay above the scene: a toast-like strip and a dimmer over everything.
+            overlay = new SceneObject("Overlay", rect: true).AddComponent<Canvas>();
+            overlay.referenceResolution = new Vector2(W, H);
+            overlay.sortingOrder = 70;
+            Picture(overlay.transform, "Toast", new Vector2(0, -60), new Vector2(300, 40), new EngineColor(0, 1, 0));
+        });
+        using var game = new Host(world);
+        var capture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
+        game.RunOneFrame();
+        game.RunOneFrame();
+
+        var toastAt = new Vector2(W / 2f + 110, H / 2f - 60); // beside the gun
+        byte[] Pixel(Brasshold.Engine.Assets.SpriteImage img, Vector2 p, int top = H)
+        {
+            var i = (((top - 1 - (int)p.Y) * img.Width) + (int)p.X) * 4;
+            return img.Pixels.AsSpan(i, 3).ToArray();
+        }
+        var screen = capture.Capture(null)!;
+        var scene = capture.CaptureScene(null, 10)!;
+        Assert.Equal((W, H), (scene.Width, scene.Height));
+        Assert.True(Pixel(screen, toastAt)[1] > 200, "the toast is on the screen");
+        Assert.True(Pixel(scene, toastAt)[2] > 200 && Pixel(scene, toastAt)[1] < 60, "the scene's picture shows what lies under the toast");
+        Assert.True(Pixel(scene, new Vector2(W / 2f - 40, H / 2f))[0] > 200, "the gun is in the picture");
+
+        // An area of the scene is cut as the screen's would be.
+        var part = capture.CaptureScene(new Rect(100, 10, 60, 40), 10)!;
+        Assert.Equal((60, 40), (part.Width, part.Height));
+        Assert.Equal(Pixel(scene, new Vector2(130, 30)), Pixel(part, new Vector2(30, 20), 40));
+
+        // Drawing the scene again off screen does not spoil the next frame on the window.
+        game.RunOneFrame();
+        var after = capture.Capture(null)!;
+        Assert.Equal(Pixel(screen, toastAt), Pixel(after, toastAt));
+        Assert.Equal(Pixel(screen, new Vector2(W / 2f - 40, H / 2f)), Pixel(after, new Vector2(W / 2f - 40, H / 2f)));
+        Assert.Empty(world.Log.Errors);
+    }
 }
