@@ -33,6 +33,11 @@ public sealed class GunView : Component
     public float margin = 12;
 
     Vector2 _centre, _half;
+    Rect[] _rects = [];
+    Vector4[] _poses = [];
+    Vector2 _foundFor;
+    int _foundWidth, _foundHeight;
+    bool _found;
     Vector2 _offset;
     float _seenZoom = float.NaN;
     bool _anchored;
@@ -103,7 +108,36 @@ public sealed class GunView : Component
     // overlaps no control; a grid of centres is tried.
     void FindBox(Vector2 frame)
     {
+        // Searched again only when the window or a control moved (a resize, a slide, a pop-in);
+        // the controls' own placement is read first, as screen rectangles cost a walk up the tree.
+        var width = mode.mainCamera.pixelWidth;
+        var height = mode.mainCamera.pixelHeight;
+        if (_rects.Length != avoid.Count)
+        {
+            _poses = new Vector4[avoid.Count * 2];
+            _rects = new Rect[avoid.Count];
+            _found = false;
+        }
+        var changed = !_found || frame != _foundFor || width != _foundWidth || height != _foundHeight;
+        for (var i = 0; i < avoid.Count; i++)
+        {
+            var rt = avoid[i];
+            var shown = rt is { IsAlive: true } && rt.sceneObject.activeInHierarchy;
+            var a = shown ? new Vector4(rt.anchoredPosition, rt.sizeDelta.X, rt.sizeDelta.Y) : default;
+            var b = shown ? new Vector4(rt.localScale.X, rt.localScale.Y, 1, 0) : default;
+            if (a != _poses[2 * i] || b != _poses[2 * i + 1]) changed = true;
+            _poses[2 * i] = a;
+            _poses[2 * i + 1] = b;
+        }
+        if (!changed) return;
+        _found = true;
+        _foundFor = frame;
+        _foundWidth = width;
+        _foundHeight = height;
         var area = RectTransformUtility.GetScreenRect(panel);
+        for (var i = 0; i < avoid.Count; i++)
+            _rects[i] = _poses[2 * i + 1].Z > 0 ? RectTransformUtility.GetScreenRect(avoid[i]) : default;
+
         var aspect = frame.Y / frame.X;
         var best = float.MinValue;
         var bestRoom = 0f;
@@ -128,11 +162,10 @@ public sealed class GunView : Component
     float Room(Vector2 c, Rect area, float aspect)
     {
         var a = MathF.Min(MathF.Min(c.X - area.xMin, area.xMax - c.X), MathF.Min(c.Y - area.yMin, area.yMax - c.Y) / aspect) - margin;
-        for (var i = 0; i < avoid.Count; i++)
+        for (var i = 0; i < _rects.Length; i++)
         {
-            var rt = avoid[i];
-            if (rt is not { IsAlive: true } || !rt.sceneObject.activeInHierarchy) continue;
-            var r = RectTransformUtility.GetScreenRect(rt);
+            var r = _rects[i];
+            if (r.width <= 0 || r.height <= 0) continue;
             var dx = MathF.Abs(c.X - r.center.X) - r.width / 2 - margin;
             var dy = (MathF.Abs(c.Y - r.center.Y) - r.height / 2 - margin) / aspect;
             a = MathF.Min(a, MathF.Max(dx, dy));
