@@ -5,10 +5,13 @@ using Brasshold.Desktop.Host;
 
 namespace Brasshold.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own (it would open one beside the window when
+        // started from the menu); started from a terminal, --help, --version and errors go to that.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         var lang = new Option<string?>("--lang") { Description = "Language of the texts: ru or en (default: the system's)." };
         lang.AcceptOnlyFromAmong("ru", "en");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, shared pictures and caches (default: the system's own folders, listed below)." };
@@ -72,4 +75,10 @@ public static class Program
             return code;
         }
     }
+
+    const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
 }
