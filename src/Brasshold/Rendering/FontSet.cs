@@ -50,7 +50,7 @@ internal sealed class FontSet : ITextMeasure, IDisposable
             // A truncated or foreign file makes the TrueType reader throw whatever it meets.
             regular?.Dispose();
             bold?.Dispose();
-            log.Error($"Font file '{reading}' cannot be used: {e.Message.TrimEnd('.')}. Reinstall the package {FontLocator.Package} and start again.");
+            log.Error($"Font file '{reading}' cannot be used: {e.Message.TrimEnd('.')}. {FontLocator.InstallHint(SystemFacts.RunningSystem)}");
             return null;
         }
     }
