@@ -144,9 +144,9 @@ public static partial class MainScene
             Icon(line, "Icon", icon, new Vector2(-462, 0), 64, BrassLight);
             Label(Rect(line, "Text", Left, Left, new Vector2(110, 0), new Vector2(900, 92)), english, russian, 34, TextMain, TextAnchor.MiddleLeft);
         }
-        Label(Centred(panel, "Keys", new Vector2(0, -210), new Vector2(980, 90)),
-            "Keyboard: Space fires, R reloads, the mouse wheel zooms, Esc goes back, F11 full screen.",
-            "Клавиатура: пробел — огонь, R — перезарядка, колесо мыши — масштаб, Esc — назад, F11 — весь экран.", 28, TextSecondary);
+        Label(Centred(panel, "Keys", new Vector2(0, -215), new Vector2(980, 120)),
+            "Keyboard: ←/→ or A/D choose a gun, Enter plays, Space fires, R reloads, the mouse wheel zooms, Esc goes back, F11 full screen.",
+            "Клавиатура: ←/→ или A/D — выбор оружия, Enter — играть, пробел — огонь, R — перезарядка, колесо мыши — масштаб, Esc — назад, F11 — весь экран.", 28, TextSecondary);
         WideButton(panel, "info_close", "Got it", "Понятно", Bottom, new Vector2(0, 46), new Vector2(380, 104), primary: true);
         return root;
     }
