@@ -32,7 +32,18 @@ public static partial class Program
             var (w, h) = ParseSize(parse.GetValue(size));
             if (w <= 0)
             {
-                Console.Error.WriteLine("--size must look like 1280x720.");
+                Console.Error.WriteLine($"--size must look like 1280x720, from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}.");
+                return 2;
+            }
+            var frameCount = parse.GetValue(frames);
+            if (frameCount is < 0 or > MaxFrames)
+            {
+                Console.Error.WriteLine($"--frames must be from 0 to {MaxFrames}, found {frameCount}.");
+                return 2;
+            }
+            if (parse.GetValue(screenshot) is { } shot && ScreenshotTarget.Refusal(shot) is { } refused)
+            {
+                Console.Error.WriteLine($"--screenshot {refused}.");
                 return 2;
             }
             var options = new HostOptions
@@ -40,7 +51,7 @@ public static partial class Program
                 language = parse.GetValue(lang),
                 dataDir = parse.GetValue(dataDir),
                 testMode = parse.GetValue(testMode),
-                frames = Math.Max(0, parse.GetValue(frames)),
+                frames = frameCount,
                 screenshot = parse.GetValue(screenshot),
                 width = w,
                 height = h,
@@ -56,11 +67,16 @@ public static partial class Program
         return root.Parse(args).Invoke();
     }
 
+    // An 8K screen is the largest window asked for; more only takes memory (and crashed the GL driver).
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
+    public const int MaxFrames = 10_000_000;
+
     static (int, int) ParseSize(string? text)
     {
         if (string.IsNullOrEmpty(text)) return (1280, 720);
         var parts = text.Split('x', 'X');
-        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
+               && w is >= MinWidth and <= MaxWidth && h is >= MinHeight and <= MaxHeight
             ? (w, h)
             : (0, 0);
     }

@@ -437,10 +437,25 @@ public sealed class SvgRasterizer
         return float.IsFinite(w) && float.IsFinite(h) ? SpriteImage.CreatePlaceholder(name, iw, ih) : SmallPlaceholder(name);
     }
 
+    /// <summary>No drawing of the app comes near this; a bigger file is not read.</summary>
+    public const long MaxFileBytes = 8 << 20;
+
     bool TryReadFile(string path, out byte[] bytes)
     {
+        bytes = [];
         try
         {
+            var kind = Services.FileKinds.Of(path);
+            if (kind is Services.FileKind.Folder or Services.FileKind.Other)
+            {
+                Report(path, Services.FileKinds.NotAFile(path)!);
+                return false;
+            }
+            if (kind == Services.FileKind.Regular && new FileInfo(path).Length > MaxFileBytes)
+            {
+                Report(path, $"is {new FileInfo(path).Length} bytes; a drawing may hold at most {MaxFileBytes}");
+                return false;
+            }
             bytes = File.ReadAllBytes(path);
             return true;
         }

@@ -8,6 +8,10 @@ namespace Brasshold.Engine;
 /// </summary>
 public static class AudioClips
 {
+    /// <summary>A minute of 48 kHz stereo is 11 MB; the app's clips last under two seconds.</summary>
+    public const long MaxFileBytes = 16 << 20;
+    public const float MaxSeconds = 60;
+
     static readonly Dictionary<string, AudioClip?> s_cache = new(StringComparer.Ordinal);
     static readonly Lock s_gate = new();
 
@@ -26,7 +30,7 @@ public static class AudioClips
         }
     }
 
-    static AudioClip? Read(Services.IResources resources, ILog log, string path)
+    internal static AudioClip? Read(Services.IResources resources, ILog log, string path)
     {
         var file = resources.Resolve(path, ".wav");
         if (file == null)
@@ -36,7 +40,29 @@ public static class AudioClips
         }
         try
         {
-            return Pcm16Wav.Read(path[(path.LastIndexOf('/') + 1)..], File.ReadAllBytes(file));
+            if (Services.FileKinds.NotAFile(file) is { } notAFile)
+            {
+                log.Warning($"Sound clip '{path}' could not be read from {file}: it {notAFile}.");
+                return null;
+            }
+            var length = new FileInfo(file).Length;
+            if (length > MaxFileBytes)
+            {
+                log.Warning($"Sound clip '{path}' is not read: {file} is {length} bytes, and a clip may hold at most {MaxFileBytes}.");
+                return null;
+            }
+            var clip = Pcm16Wav.Read(path[(path.LastIndexOf('/') + 1)..], File.ReadAllBytes(file));
+            if (clip.samples == 0)
+            {
+                log.Warning($"Sound clip '{path}' in {file} holds no samples; it plays nothing.");
+                return null;
+            }
+            if (clip.length > MaxSeconds)
+            {
+                log.Warning($"Sound clip '{path}' is not used: it lasts {clip.length:0.#} s, and a clip may last at most {MaxSeconds} s.");
+                return null;
+            }
+            return clip;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -89,7 +89,9 @@ public sealed class AudioSource : Component
     {
         if (_clip == null)
         {
-            EngineOf().Log.Warning($"AudioSource on '{name}' has no clip to play.");
+            // Said once: a missing or silent clip would otherwise fill the log at every shot.
+            if (!_toldNoClip) EngineOf().Log.Warning($"AudioSource on '{name}' has no clip to play.");
+            _toldNoClip = true;
             return;
         }
         if (!isActiveAndEnabled)
@@ -106,9 +108,14 @@ public sealed class AudioSource : Component
 
     GameEngine EngineOf() => sceneObject.engine ?? GameEngine.Require();
 
+    bool _toldNoClip;
+    AudioClip? _failedClip;
+
     IAudioVoice? Voice()
     {
         if (_voice != null) return _voice;
+        // A clip the device refused once is not offered again; it failed the same way each time.
+        if (_failedClip != null && ReferenceEquals(_failedClip, _clip)) return null;
         try
         {
             var v = EngineOf().Audio.CreateVoice(_clip!);
@@ -121,6 +128,7 @@ public sealed class AudioSource : Component
         catch (Exception e)
         {
             EngineOf().Log.Error($"AudioSource on '{name}' could not open a voice for '{_clip!.name}': {e.Message}");
+            _failedClip = _clip;
         }
         return _voice;
     }

@@ -52,13 +52,13 @@ public static class AdsAssets
         var h = s.house;
         h.loadSeconds = Amount(house, "loadSeconds", allowZero: true);
         h.bannerFill = house.Bool("bannerFill");
-        h.bannerHeight = Amount(house, "bannerHeight", allowZero: false);
+        h.bannerHeight = Amount(house, "bannerHeight", allowZero: false, max: MaxBannerHeight);
         h.interstitialFill = house.Bool("interstitialFill");
         h.interstitialCloseAfter = Amount(house, "interstitialCloseAfterSeconds", allowZero: true);
         h.rewardedFill = house.Bool("rewardedFill");
         var failFirst = house.Field("failFirstLoads");
         h.failFirstLoads = failFirst.AsInt();
-        if (h.failFirstLoads < 0) throw failFirst.Invalid($"must be 0 or more, found {N(h.failFirstLoads)}");
+        if (h.failFirstLoads is < 0 or > 1000) throw failFirst.Invalid($"must be 0 or more and at most 1000, found {N(h.failFirstLoads)}");
         h.rewardedFailShows = house.Bool("rewardedFailShows");
         h.rewardedSeconds = Amount(house, "rewardedSeconds", allowZero: false);
         h.vidadFill = house.Bool("secondNetworkFill");
@@ -71,14 +71,22 @@ public static class AdsAssets
         var node = parent.Field(name);
         var id = node.AsString();
         if (id.Trim().Length == 0) throw node.Invalid("must not be empty");
+        if (id.Length > 200) throw node.Invalid($"must be at most 200 characters, found {N(id.Length)}");
         return id;
     }
 
-    static float Amount(JsonAsset.JsonNode parent, string name, bool allowZero)
+    /// <summary>Canvas units; a taller banner would leave no room for the app (the canvas is 1080 high or more).</summary>
+    public const float MaxBannerHeight = 400;
+
+    /// <summary>Seconds: an hour is more than any pause or retry needs.</summary>
+    public const float MaxSeconds = 3600;
+
+    static float Amount(JsonAsset.JsonNode parent, string name, bool allowZero, float max = MaxSeconds)
     {
         var node = parent.Field(name);
         var v = node.AsFloat();
-        if (v < 0 || (!allowZero && v == 0)) throw node.Invalid($"must be {(allowZero ? "0 or more" : "more than 0")}, found {N(v)}");
+        if (v < 0 || (!allowZero && v == 0) || v > max)
+            throw node.Invalid($"must be {(allowZero ? "0 or more" : "more than 0")} and at most {N(max)}, found {N(v)}");
         return v;
     }
 

@@ -39,7 +39,7 @@ public static class CatalogueAssets
         var root = asset.root;
         var coins = root.Field("coinForAds");
         var db = new DataBase { coinForAds = coins.AsInt() };
-        if (db.coinForAds <= 0) throw coins.Invalid($"must be a positive number of coins, found {N(db.coinForAds)}");
+        if (db.coinForAds is <= 0 or > MaxCoins) throw coins.Invalid($"must be a positive number of coins, found {N(db.coinForAds)}; at most {N(MaxCoins)}");
 
         var firstIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         var i = 0;
@@ -48,10 +48,12 @@ public static class CatalogueAssets
             var idNode = item.Field("idLockItem");
             var id = idNode.AsString();
             if (id.Trim().Length == 0) throw idNode.Invalid("must not be empty");
+            if (id.Length > MaxKeyLength) throw idNode.Invalid($"must be at most {N(MaxKeyLength)} characters, found {N(id.Length)}");
+            if (i >= MaxItems) throw item.Invalid($"is one item too many; the list holds at most {N(MaxItems)}");
             if (!firstIndex.TryAdd(id, i)) throw idNode.Invalid($"\"{id}\" is already used by lockIdList[{N(firstIndex[id])}]");
             var costNode = item.Field("cost");
             var cost = costNode.AsInt();
-            if (cost < DataBase.CostVideo) throw costNode.Invalid($"must be 0 (free), -1 (rewarded video) or a positive price, found {N(cost)}");
+            if (cost < DataBase.CostVideo || cost > MaxCoins) throw costNode.Invalid($"must be 0 (free), -1 (rewarded video) or a positive price, found {N(cost)}; at most {N(MaxCoins)}");
             db.lockIdList.Add(new DataBase.LockElement(id, cost));
             i++;
         }
@@ -73,6 +75,8 @@ public static class CatalogueAssets
             accountName = ReadAccountName(root.Field("accountName")),
             urlAppMarket = root.String("urlAppMarket"),
         };
+        if (ab.urlAppMarket.Length > MaxTextLength)
+            throw root.InvalidField("urlAppMarket", $"must be at most {N(MaxTextLength)} characters, found {N(ab.urlAppMarket.Length)}");
 
         var accountsNode = root.Field("accounts");
         var accounts = new List<AccountBase.Accounts>();
@@ -82,7 +86,11 @@ public static class CatalogueAssets
             var valueNode = record.Field("value");
             var items = valueNode.Items().ToArray();
             var value = new string[items.Length];
-            for (var k = 0; k < items.Length; k++) value[k] = items[k].AsString();
+            for (var k = 0; k < items.Length; k++)
+            {
+                value[k] = items[k].AsString();
+                if (value[k].Length > MaxTextLength) throw items[k].Invalid($"must be at most {N(MaxTextLength)} characters, found {N(value[k].Length)}");
+            }
             if (value.Length < AccountBase.ValueCount)
                 throw valueNode.Invalid($"expected {N(AccountBase.ValueCount)} texts (package pattern, publisher, hashtag, colour, privacy-policy link), found {N(value.Length)}");
             if (value[AccountBase.PublisherIndex].Trim().Length == 0) throw items[AccountBase.PublisherIndex].Invalid("the publisher name must not be empty");
@@ -104,6 +112,12 @@ public static class CatalogueAssets
             if (string.Equals(name, text, StringComparison.Ordinal)) return Enum.Parse<AccountBase.AccountName>(name);
         throw node.Invalid($"unknown account \"{text}\" (known: {string.Join(", ", Enum.GetNames<AccountBase.AccountName>())})");
     }
+
+    /// <summary>Prices, rewards and balances stay far from int overflow when added up.</summary>
+    public const int MaxCoins = 1_000_000;
+    public const int MaxKeyLength = 64;
+    public const int MaxItems = 1000;
+    public const int MaxTextLength = 2048;
 
     // Messages must not depend on the user's culture (some write a minus as U+2212).
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -61,11 +61,21 @@ public class Setting : Component
             PreferenceStore.SetInt(CoinKey, 0);
             stored = 0;
         }
+        else if (stored > MaxBalance)
+        {
+            // Near int's end the next reward would wrap round to a debt.
+            GameEngine.Require().Log.Warning($"Stored coin balance {stored} is above {MaxBalance}; it reads as {MaxBalance}.");
+            PreferenceStore.SetInt(CoinKey, MaxBalance);
+            stored = MaxBalance;
+        }
         coin.Value = stored;
         // One saver per instance is enough: every change, whoever makes it, goes to the store.
         _coinSaving ??= coin.Subscribe(static v => PreferenceStore.SetInt(CoinKey, v)).AddTo(this);
         choose = PreferenceStore.GetInt(ChooseKey, 0);
     }
+
+    /// <summary>The most coins a stored balance may hold; far from overflow when rewards are added.</summary>
+    public const int MaxBalance = 1_000_000_000;
 
     /// <summary>
     /// Once per installation: locks every item that is not free and starts the balance at 0. All of

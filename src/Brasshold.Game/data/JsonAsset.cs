@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brasshold.Engine;
+using Brasshold.Engine.Services;
 
 namespace Brasshold.Data;
 
@@ -22,13 +23,23 @@ public sealed class JsonAsset : IDisposable
     public string file { get; }
     public JsonNode root => new(this, _doc.RootElement, "");
 
+    /// <summary>No data file of the app comes near this; a bigger one is refused before it is read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public static JsonAsset Open(string path, string displayName)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            if (FileKinds.NotAFile(path) is { } notAFile && FileKinds.Of(path) != FileKind.Missing) throw new DataAssetException(displayName, "", notAFile);
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) throw new DataAssetException(displayName, "", $"is {length} bytes; a data file may hold at most {MaxFileBytes}");
+            text = File.ReadAllText(path);
+        }
         catch (FileNotFoundException) { throw new DataAssetException(displayName, "", "the file is missing"); }
         catch (DirectoryNotFoundException) { throw new DataAssetException(displayName, "", "the file is missing"); }
         catch (IOException e) { throw new DataAssetException(displayName, "", $"cannot be read ({e.Message})"); }
+        catch (UnauthorizedAccessException e) { throw new DataAssetException(displayName, "", $"cannot be read ({e.Message})"); }
         return Parse(text, displayName);
     }
 

@@ -32,8 +32,8 @@ public sealed class GunDefinition
         public float rot;
 
         internal static readonly FieldTable<GunDefinition, Pose> fields = new FieldTable<GunDefinition, Pose>()
-            .Required("pos", F.Vec3, (r, v) => r.pos = v)
-            .Optional("rot", F.Float, (r, v) => r.rot = v);
+            .Required("pos", GunFields.Position, (r, v) => r.pos = v)
+            .Optional("rot", GunFields.Angle, (r, v) => r.rot = v);
     }
 
     public sealed class Part
@@ -52,13 +52,13 @@ public sealed class GunDefinition
 
         // "parent" is checked against the other parts once all are read (CheckParts).
         internal static readonly FieldTable<GunDefinition, Part> fields = new FieldTable<GunDefinition, Part>()
-            .Required("name", F.NonBlank, (r, v) => r.name = v)
+            .Required("name", GunFields.ShortName, (r, v) => r.name = v)
             .Required("sprite", GunFields.SpritePath, (r, v) => r.sprite = v)
-            .Optional("parent", F.Text, (r, v) => r.parent = v)
-            .Required("pivot", F.Vec2, (r, v) => r.pivot = v)
-            .Required("pos", F.Vec3, (r, v) => r.pos = v)
-            .Optional("rot", F.Float, (r, v) => r.rot = v)
-            .Optional("order", F.Int, (r, v) => r.order = v)
+            .Optional("parent", F.TextUpTo(GunFields.MaxNameLength), (r, v) => r.parent = v)
+            .Required("pivot", GunFields.Pivot, (r, v) => r.pivot = v)
+            .Required("pos", GunFields.Position, (r, v) => r.pos = v)
+            .Optional("rot", GunFields.Angle, (r, v) => r.rot = v)
+            .Optional("order", GunFields.Order, (r, v) => r.order = v)
             .Optional("state", F.Float, (r, v) => r.state = v)
             .Optional("move", F.Name<Move>("a move").OrNull(), (r, v) => r.move = v)
             .Required("far", Pose.fields.reader, (r, v) => r.far = v, when: r => r.move != null);
@@ -77,15 +77,15 @@ public sealed class GunDefinition
         public bool sendUp;
 
         internal static readonly FieldTable<GunDefinition, Handle> fields = new FieldTable<GunDefinition, Handle>()
-            .Required("name", F.NonBlank, (r, v) => r.name = v)
+            .Required("name", GunFields.ShortName, (r, v) => r.name = v)
             .Required("type", F.Name<BoxClicker.TypeName>("a handle type"), (r, v) => r.type = v)
             .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
-            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Required("pos", GunFields.Position, (r, v) => r.pos = v)
             .Optional("isCanMove", F.Bool, (r, v) => r.isCanMove = v)
             .Optional("sendDown", F.Bool, (r, v) => r.sendDown = v)
             .Optional("sendDrag", F.Bool, (r, v) => r.sendDrag = v)
             .Optional("sendUp", F.Bool, (r, v) => r.sendUp = v)
-            .Required("size", F.Size, (r, v) => r.size = v)
+            .Required("size", GunFields.Size, (r, v) => r.size = v)
             .Check(CheckMoments);
 
         // The weapon acts on these moments of each kind of handle; without one the gun jams.
@@ -114,8 +114,8 @@ public sealed class GunDefinition
 
         internal static readonly FieldTable<GunDefinition, Chamber> fields = new FieldTable<GunDefinition, Chamber>()
             .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
-            .Required("pos", F.Vec3, (r, v) => r.pos = v)
-            .Optional("rot", F.Float, (r, v) => r.rot = v);
+            .Required("pos", GunFields.Position, (r, v) => r.pos = v)
+            .Optional("rot", GunFields.Angle, (r, v) => r.rot = v);
     }
 
     public sealed class Cartridge
@@ -132,11 +132,11 @@ public sealed class GunDefinition
         internal static readonly FieldTable<GunDefinition, Cartridge> fields = new FieldTable<GunDefinition, Cartridge>()
             .Required("live", GunFields.SpritePath, (r, v) => r.live = v)
             .Required("fired", GunFields.SpritePath, (r, v) => r.fired = v)
-            .Required("pivot", F.Vec2, (r, v) => r.pivot = v)
-            .Optional("gravityScale", F.Float, (r, v) => r.gravityScale = v)
-            .Optional("order", F.Int, (r, v) => r.order = v)
-            .Required("size", F.Size, (r, v) => r.size = v)
-            .Required("mass", F.Float.Where(v => v > 0, v => $"must be a positive mass, found {v}"), (r, v) => r.mass = v);
+            .Required("pivot", GunFields.Pivot, (r, v) => r.pivot = v)
+            .Optional("gravityScale", F.FloatIn(-100, 100), (r, v) => r.gravityScale = v)
+            .Optional("order", GunFields.Order, (r, v) => r.order = v)
+            .Required("size", GunFields.Size, (r, v) => r.size = v)
+            .Required("mass", F.Float.Where(v => v is > 0 and <= 1000, v => $"must be a positive mass up to 1000, found {v}"), (r, v) => r.mass = v);
     }
 
     /// <summary>A burst; ranges are (min, max), the angle is from the parent's +x axis.</summary>
@@ -159,17 +159,17 @@ public sealed class GunDefinition
 
         internal static readonly FieldTable<GunDefinition, Effect> fields = new FieldTable<GunDefinition, Effect>()
             .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
-            .Required("pos", F.Vec3, (r, v) => r.pos = v)
-            .Required("count", F.Int.Where(v => v >= 0, v => $"must not be negative, found {v}"), (r, v) => r.count = v)
-            .Required("lifetime", F.Range.Where(v => v.X > 0, _ => "particles must live a positive time"), (r, v) => r.lifetime = v)
-            .Required("speed", F.Range, (r, v) => r.speed = v)
-            .Required("angle", F.Range, (r, v) => r.angle = v)
-            .Required("size", F.Range.Where(v => v.X >= 0, _ => "must not be negative"), (r, v) => r.size = v)
+            .Required("pos", GunFields.Position, (r, v) => r.pos = v)
+            .Required("count", F.IntIn(0, GunFields.MaxParticles), (r, v) => r.count = v)
+            .Required("lifetime", F.Range.Where(v => v.X > 0 && v.Y <= GunFields.MaxLifetime, _ => $"particles must live a positive time of at most {GunFields.MaxLifetime} s"), (r, v) => r.lifetime = v)
+            .Required("speed", F.Range.Where(v => MathF.Abs(v.X) <= GunFields.MaxSpeed && MathF.Abs(v.Y) <= GunFields.MaxSpeed, _ => $"must lie within ±{GunFields.MaxSpeed} units/s"), (r, v) => r.speed = v)
+            .Required("angle", F.Range.Where(v => MathF.Abs(v.X) <= 360 && MathF.Abs(v.Y) <= 360, _ => "must lie within ±360 degrees"), (r, v) => r.angle = v)
+            .Required("size", F.Range.Where(v => v.X >= 0 && v.Y <= GunFields.MaxExtent, _ => $"must lie from 0 to {GunFields.MaxExtent} units"), (r, v) => r.size = v)
             .Required("colorStart", F.Colour, (r, v) => r.colorStart = v)
             .Required("colorEnd", F.Colour, (r, v) => r.colorEnd = v)
-            .Optional("gravity", F.Float, (r, v) => r.gravity = v)
+            .Optional("gravity", F.FloatIn(-GunFields.MaxSpeed, GunFields.MaxSpeed), (r, v) => r.gravity = v)
             .Optional("sprite", GunFields.SpritePath, (r, v) => r.sprite = v)
-            .Optional("endSize", F.Float.Where(v => v > 0, v => $"must be a positive multiple of the start size, found {v}"), (r, v) => r.endSize = v);
+            .Optional("endSize", F.Float.Where(v => v is > 0 and <= 100, v => $"must be a positive multiple of the start size up to 100, found {v}"), (r, v) => r.endSize = v);
     }
 
     /// <summary>The muzzle event: flame, light and smoke at the muzzle point.</summary>
@@ -188,11 +188,11 @@ public sealed class GunDefinition
 
         internal static readonly FieldTable<GunDefinition, Muzzle> fields = new FieldTable<GunDefinition, Muzzle>()
             .Optional("parent", GunFields.PartName, (r, v) => r.parent = v)
-            .Required("pos", F.Vec3, (r, v) => r.pos = v)
+            .Required("pos", GunFields.Position, (r, v) => r.pos = v)
             .Required("flame", F.Name<FlameShape>("a flame shape"), (r, v) => r.flame = v)
-            .Required("flameLength", F.Float.Where(v => v > 0, v => $"must be a positive length, found {v}"), (r, v) => r.flameLength = v)
+            .Required("flameLength", F.Float.Where(v => v is > 0 and <= GunFields.MaxExtent, v => $"must be a positive length up to {GunFields.MaxExtent}, found {v}"), (r, v) => r.flameLength = v)
             .Optional("flameFrames", F.IntIn(1, 8), (r, v) => r.flameFrames = v)
-            .Required("lightSize", F.Float.Where(v => v > 0, v => $"must be a positive diameter, found {v}"), (r, v) => r.lightSize = v)
+            .Required("lightSize", F.Float.Where(v => v is > 0 and <= GunFields.MaxExtent, v => $"must be a positive diameter up to {GunFields.MaxExtent}, found {v}"), (r, v) => r.lightSize = v)
             .Optional("lightColor", F.Colour, (r, v) => r.lightColor = v)
             .Optional("smoke", Effect.fields.reader, (r, v) => r.smoke = v);
     }
@@ -223,7 +223,7 @@ public sealed class GunDefinition
         public string? soundShot, soundMagOut, soundMagIn, soundSlider, soundBulletOut;
 
         internal static readonly FieldTable<GunDefinition, WeaponValues> fields = new FieldTable<GunDefinition, WeaponValues>()
-            .Optional("ammo", F.Int.Where(v => v >= 1, v => $"must hold at least one cartridge, found {v}").OrNull(), (r, v) => r.ammo = v)
+            .Optional("ammo", F.Int.Where(v => v is >= 1 and <= GunFields.MaxAmmo, v => $"must hold from 1 to {GunFields.MaxAmmo} cartridges, found {v}").OrNull(), (r, v) => r.ammo = v)
             .Optional("sliderMoveK", GunFields.Positive, (r, v) => r.sliderMoveK = v)
             .Optional("valueOutBullet", F.Float.Where(v => v is > 0 and < 1, v => $"must lie strictly between 0 and 1 (a slide position), found {v}").OrNull(),
                 (r, v) => r.valueOutBullet = v)
@@ -261,13 +261,13 @@ public sealed class GunDefinition
         .Optional("puff", Effect.fields.reader, (g, v) => g.puff = v);
 
     static readonly FieldTable<GunDefinition, GunDefinition> s_fields = new FieldTable<GunDefinition, GunDefinition>()
-        .Required("id", F.PlainName, (g, v) => g.id = v)
-        .Required("name", F.NonBlank, (g, v) => g.name = v)
-        .Required("pixelsPerUnit", F.Float.Where(v => v > 0, _ => "must be a positive number of drawing pixels per unit"), (g, v) => g.pixelsPerUnit = v)
+        .Required("id", F.PlainName.Where(s => s.Length <= GunFields.MaxNameLength, s => $"must be at most {GunFields.MaxNameLength} characters, found {s.Length}"), (g, v) => g.id = v)
+        .Required("name", GunFields.ShortName, (g, v) => g.name = v)
+        .Required("pixelsPerUnit", F.Float.Where(v => v is > 0 and <= 10_000, _ => "must be a positive number of drawing pixels per unit, up to 10000"), (g, v) => g.pixelsPerUnit = v)
         .Optional("weapon", WeaponValues.fields.reader, (g, v) => g.weapon = v)
-        .Required("parts", F.List(Part.fields.reader), (g, v) => g.parts = v)
+        .Required("parts", F.List(Part.fields.reader).Where(l => l.Count <= GunFields.MaxParts, l => $"must list at most {GunFields.MaxParts} parts, found {l.Count}"), (g, v) => g.parts = v)
         .Check(CheckParts)
-        .Optional("handles", F.List(Handle.fields.reader), (g, v) => g.handles = v)
+        .Optional("handles", F.List(Handle.fields.reader).Where(l => l.Count <= GunFields.MaxParts, l => $"must list at most {GunFields.MaxParts} handles, found {l.Count}"), (g, v) => g.handles = v)
         .Required("chamber", Chamber.fields.reader, (g, v) => g.chamber = v)
         .Required("bullet", Cartridge.fields.reader, (g, v) => g.bullet = v)
         .Optional("fakeBullet", F.Text.Where((s, g) => g.FindPart(s) != null, s => $"names no part (\"{s}\")"), (g, v) => g.fakeBullet = v)
@@ -363,8 +363,38 @@ public sealed class GunDefinition
 /// <summary>The gun format's own readers, shared by its tables.</summary>
 static class GunFields
 {
+    // Upper bounds, generous for any handgun drawn in units of about a barrel's width; each keeps a
+    // mistyped or hostile file from costing memory or time (a flash of ten million sparks).
+    public const int MaxAmmo = 100;
+    public const int MaxParticles = 256;
+    public const float MaxLifetime = 10;
+    public const float MaxSpeed = 1000;
+    public const float MaxExtent = 100;
+    public const float MaxCoordinate = 1000;
+    public const int MaxNameLength = 40;
+    public const int MaxParts = 64;
+    public const int MaxOrder = 10_000;
+    public const float MaxTime = 100;
+
     public static readonly FieldReader<GunDefinition, float?> Positive =
-        F.Float.Where(v => v > 0, v => $"must be a positive number, found {v}").OrNull();
+        F.Float.Where(v => v is > 0 and <= MaxTime, v => $"must be a positive number up to {MaxTime}, found {v}").OrNull();
+
+    public static readonly FieldReader<GunDefinition, string> ShortName =
+        F.NonBlank.Where(s => s.Length <= MaxNameLength, s => $"must be at most {MaxNameLength} characters, found {s.Length}");
+
+    public static readonly FieldReader<GunDefinition, System.Numerics.Vector3> Position =
+        F.Vec3.Where(v => MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate,
+            _ => $"must lie within ±{MaxCoordinate} units");
+
+    public static readonly FieldReader<GunDefinition, System.Numerics.Vector2> Pivot =
+        F.Vec2.Where(v => MathF.Abs(v.X) <= 10 && MathF.Abs(v.Y) <= 10, _ => "must lie within ±10 drawings (0..1 is the drawing)");
+
+    public static readonly FieldReader<GunDefinition, System.Numerics.Vector2> Size =
+        F.Size.Where(v => v.X <= MaxExtent && v.Y <= MaxExtent, _ => $"must be at most {MaxExtent} units each way");
+
+    public static readonly FieldReader<GunDefinition, float> Angle = F.FloatIn(-360, 360);
+
+    public static readonly FieldReader<GunDefinition, int> Order = F.IntIn(-MaxOrder, MaxOrder);
 
     public static readonly FieldReader<GunDefinition, string> SpritePath =
         F.NonBlank.Where(F.IsPath, s => $"must be a drawing's path under sprites/ without extension, like \"guns/warden/body\"; found \"{s}\"");

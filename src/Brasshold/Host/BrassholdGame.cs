@@ -207,6 +207,8 @@ public sealed class BrassholdGame : Game
     {
         try
         {
+            // Checked again at the write: the file may have been replaced since the start.
+            if (ScreenshotTarget.Refusal(file) is { } refused) throw new IOException("--screenshot " + refused);
             var image = screenCapture?.Capture() ?? throw new InvalidOperationException("the screen could not be read");
             if (Path.GetDirectoryName(Path.GetFullPath(file)) is { } folder) Directory.CreateDirectory(folder);
             image.WriteAsync(Brasshold.Engine.Assets.ImageFormat.Png, file).GetAwaiter().GetResult();
