@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Runtime;
 using Brasshold.Engine.Assets;
@@ -52,6 +53,7 @@ internal sealed class SpriteTextures : IDisposable
         public SpriteImage? image;
         public int version = -1;
         public int askedFrame;
+        public int startedFrame;
         public bool opaque;
 
         // The copy being made for a newer version of the pixels.
@@ -60,8 +62,19 @@ internal sealed class SpriteTextures : IDisposable
         public int preparingVersion = -1;
     }
 
-    /// <summary>Premultiplied level 0 and its halvings down to 1×1; opaque when no pixel is translucent.</summary>
-    sealed record Levels(int width, int height, byte[][] pixels, bool opaque);
+    /// <summary>
+    /// Premultiplied level 0 and its halvings down to 1×1, one after another in one buffer rented
+    /// from <see cref="s_buffers"/> (given back once uploaded); opaque when no pixel is translucent.
+    /// </summary>
+    sealed record Levels(int width, int height, byte[] buffer, int[] offsets, int[] lengths, bool opaque)
+    {
+        public int count => offsets.Length;
+        public long bytes => offsets[^1] + (long)lengths[^1];
+    }
+
+    // A start-up makes a few hundred chains, a few at a time: reused buffers rather than garbage
+    // that raises the peak until a collection. Holds at most a few chains of each size class.
+    static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(maxArrayLength: 1 << 26, maxArraysPerBucket: MaxPreparing);
 
     readonly GraphicsDevice _device;
     readonly List<Entry> _entries = new();
@@ -227,8 +240,10 @@ internal sealed class SpriteTextures : IDisposable
             e.preparing = Task.Factory.StartNew(sprite.mipmaps ? _prepare : _prepareFlat, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
+            e.startedFrame = _frame;
         }
-        if (e.preparing is { IsCompleted: true } done && MayUpload())
+        // Never up in the frame it was asked for: a quick worker must not make that depend on the race.
+        if (e.preparing is { IsCompleted: true } done && e.startedFrame != _frame && MayUpload())
         {
             e.preparing = null;
             _preparing--;
@@ -262,12 +277,7 @@ internal sealed class SpriteTextures : IDisposable
     public bool IsOpaque(Sprite sprite) =>
         sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.opaque && e.version == sprite.version;
 
-    static long Bytes(Levels levels)
-    {
-        long n = 0;
-        foreach (var level in levels.pixels) n += level.Length;
-        return n;
-    }
+    static long Bytes(Levels levels) => levels.bytes;
 
     bool MayUpload() => _uploadsThisFrame == 0 || _spentThisFrame < FrameBudget.TotalSeconds * Stopwatch.Frequency;
 
@@ -276,20 +286,27 @@ internal sealed class SpriteTextures : IDisposable
         var count = 1;
         if (mipmaps)
             for (int w = image.Width, h = image.Height; w > 1 || h > 1; w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1)) count++;
-        var levels = new byte[count][];
-        levels[0] = new byte[image.Pixels.Length];
-        image.CopyPremultipliedTo(levels[0]);
-        var opaque = IsOpaque(levels[0]);
+        var offsets = new int[count];
+        var lengths = new int[count];
+        long total = 0;
+        for (int level = 0, w = image.Width, h = image.Height; level < count; level++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
+        {
+            offsets[level] = (int)total;
+            lengths[level] = w * h * 4;
+            total += lengths[level];
+        }
+        var buffer = s_buffers.Rent((int)total);
+        image.CopyPremultipliedTo(buffer.AsSpan(0, lengths[0]));
+        var opaque = IsOpaque(buffer.AsSpan(0, lengths[0]));
         int sw = image.Width, sh = image.Height;
         for (var level = 1; level < count; level++)
         {
             int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-            levels[level] = new byte[dw * dh * 4];
-            Downsample(levels[level - 1], sw, sh, levels[level], dw, dh);
+            Downsample(buffer.AsSpan(offsets[level - 1], lengths[level - 1]), sw, sh, buffer.AsSpan(offsets[level], lengths[level]), dw, dh);
             sw = dw;
             sh = dh;
         }
-        return new Levels(image.Width, image.Height, levels, opaque);
+        return new Levels(image.Width, image.Height, buffer, offsets, lengths, opaque);
     }
 
     static bool IsOpaque(ReadOnlySpan<byte> rgba)
@@ -301,9 +318,10 @@ internal sealed class SpriteTextures : IDisposable
 
     Texture2D Upload(Levels levels)
     {
-        var texture = new Texture2D(_device, levels.width, levels.height, levels.pixels.Length > 1, SurfaceFormat.Color);
-        for (var level = 0; level < levels.pixels.Length; level++)
-            texture.SetData(level, null, levels.pixels[level], 0, levels.pixels[level].Length);
+        var texture = new Texture2D(_device, levels.width, levels.height, levels.count > 1, SurfaceFormat.Color);
+        for (var level = 0; level < levels.count; level++)
+            texture.SetData(level, null, levels.buffer, levels.offsets[level], levels.lengths[level]);
+        s_buffers.Return(levels.buffer);
         return texture;
     }
 
