@@ -93,7 +93,7 @@ public static class DesktopHost
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });
-        var startScene = options.scene ?? MainScene.Name;
+        var startScene = options.shotReel != null ? GunViewerScene.Name : options.scene ?? MainScene.Name;
         if (!engine.Scenes.IsRegistered(startScene))
         {
             memory.Error($"There is no scene '{startScene}' to start in.");
