@@ -3,7 +3,8 @@ using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Weapons;
 using R3;
-using static Brasshold.Scenes.MenuKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 

@@ -4,7 +4,8 @@ using Brasshold.Catalogue;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.UI;
-using static Brasshold.Scenes.MenuKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 

@@ -7,7 +7,8 @@ using Brasshold.Engine.UI;
 using Brasshold.Social;
 using Brasshold.UI;
 using Brasshold.Weapons;
-using static Brasshold.Scenes.MenuKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 
