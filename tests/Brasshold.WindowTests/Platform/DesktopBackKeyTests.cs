@@ -70,6 +70,26 @@ public class DesktopBackKeyTests
         Assert.Equal(0, screen.backs);
     }
 
+    [Theory]
+    [InlineData("en", HouseAdsScreen.SkippedEnglish)]
+    [InlineData("ru", HouseAdsScreen.SkippedRussian)]
+    public void A_rewarded_video_closed_early_says_the_reward_needs_all_of_it_and_one_watched_through_says_nothing(string language, string notice)
+    {
+        using var world = TestWorld.Create(language);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        var ended = new List<bool>();
+        ads.PlayVideo(1f, ended.Add);
+        world.Run(1.2);
+        Assert.Equal(new[] { true }, ended);
+        Assert.Empty(world.NativeUi.Toasts);
+
+        ads.PlayVideo(5f, ended.Add);
+        world.Step();
+        world.Keys.Back();
+        Assert.Equal(new[] { true, false }, ended);
+        Assert.Equal(notice, Assert.Single(world.NativeUi.Toasts).text);
+    }
+
     [Fact]
     public void An_alert_answers_the_key_with_its_cancelling_button_and_the_share_dialog_closes()
     {
