@@ -20,10 +20,11 @@ public static partial class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "PNG file to write the last frame to (needs --frames); pictures still loading after N frames are waited for, up to 20 s." };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the main one (the scenes are listed below)." };
+        var shotReel = new Option<string?>("--shot-reel") { Description = "Film one shot of every gun in the gun viewer into this folder (shot-<gun>.png each), then exit." };
 
         var root = new RootCommand("Brasshold: pick a gun, rack the slide, fire. F11 toggles full screen, Space fires, R reloads, Escape goes back, the mouse wheel zooms.")
         {
-            lang, dataDir, testMode, frames, screenshot, size, scene,
+            lang, dataDir, testMode, frames, screenshot, size, scene, shotReel,
         };
         var help = root.Options.OfType<HelpOption>().Single();
         help.Action = new HelpWithPlaces((SynchronousCommandLineAction)help.Action!);
@@ -56,6 +57,7 @@ public static partial class Program
                 width = w,
                 height = h,
                 scene = parse.GetValue(scene),
+                shotReel = parse.GetValue(shotReel),
             };
             if (options.screenshot != null && options.frames == 0)
             {

@@ -12,6 +12,8 @@ namespace Brasshold.SoundSynth;
 /// <param name="MetalHz">Ringing pitch of the slide, frame and magazine.</param>
 /// <param name="Heft">Mass of the action: slows the racks and deepens the clacks (1 = full-size steel).</param>
 /// <param name="Ring">How long the metal rings; brass and large parts ring longer.</param>
+/// <param name="SlideSeconds">The gun's slide travel time (its timeSlider): the slide hits its stop this long after the shot and is home again after twice that.</param>
+/// <param name="MagSeconds">The gun's magazine travel time (its timeMagazine): the magazine seats this long after the insert sound starts.</param>
 internal sealed record GunVoice(
     string Id,
     double CrackHz,
@@ -24,13 +26,15 @@ internal sealed record GunVoice(
     double Drive,
     double MetalHz,
     double Heft,
-    double Ring);
+    double Ring,
+    double SlideSeconds,
+    double MagSeconds);
 
 internal static class GunSounds
 {
     /// <summary>
-    /// A shot: a broadband crack with a near-instant attack, a pitched-down thump, the slide cycling
-    /// 20–40 ms later and a dark room tail, all soft-clipped together like a recording at the limit.
+    /// A shot: a broadband crack with a near-instant attack, a pitched-down thump, the slide's clacks
+    /// in time with the picture (at its stop after one slide travel, home after two) and a dark room tail, all soft-clipped together like a recording at the limit.
     /// </summary>
     public static Clip Shot(GunVoice g, Rng rng)
     {
@@ -61,12 +65,12 @@ internal static class GunSounds
         // Clipping flattens everything near full scale; tilt it back so the first few ms stay on top.
         blast.Shape(t => 0.72 + 0.28 * Math.Exp(-t / 0.006));
 
-        // Slide flies back and slams home on the next round.
-        double back = 0.018 + 0.012 * g.Heft;
-        blast.Mix(Mechanics.Clack(rng, g.MetalHz, g.Ring, g.Heft), back, 0.16);
-        blast.Mix(Mechanics.Clack(rng, g.MetalHz * 0.9, g.Ring, g.Heft), back + 0.03 * g.Heft, 0.12);
+        // In time with the picture: the slide hits its stop after one travel and slams home on the
+        // next round after two.
+        blast.Mix(Mechanics.Clack(rng, g.MetalHz, g.Ring, g.Heft), g.SlideSeconds, 0.16);
+        blast.Mix(Mechanics.Clack(rng, g.MetalHz * 0.9, g.Ring, g.Heft), 2 * g.SlideSeconds, 0.12);
 
-        double length = Math.Min(0.9, 0.12 + g.TailSeconds);
+        double length = Math.Min(1.1, 0.12 + g.TailSeconds);
         var room = blast.Copy().Resize(length);
         var wet = Reverb.Wet(room, 0.8 + 0.3 * g.Heft, g.TailSeconds * 0.7, 0.45).Lowpass(4000).Level(1);
 
@@ -74,7 +78,7 @@ internal static class GunSounds
             .Shape(Env.Delay(0.004, Env.AttackDecay(0.012, g.TailSeconds / 6.9))).Level(1);
 
         var shot = room.Mix(wet, 0, 0.22).Mix(tail, 0, 0.06 + 0.05 * g.BoomLevel);
-        return shot.Finish(0.9);
+        return shot.Finish(1.1);
     }
 
     private static Clip Body(Rng rng, double hz, double tau)
@@ -100,18 +104,24 @@ internal static class GunSounds
     public static Clip MagIn(GunVoice g, Rng rng)
     {
         var clip = new Clip(0);
-        clip.Mix(Mechanics.Scrape(rng, 0.07, 2200, 3200, 0.5, g.MetalHz * 1.8), 0, 0.22);
-        double seat = 0.065;
+        // The magazine eases in and covers most of its way in the last fifth: it seats at MagSeconds.
+        double seat = g.MagSeconds;
+        clip.Mix(Mechanics.Scrape(rng, 0.07, 2200, 3200, 0.5, g.MetalHz * 1.8), seat - 0.07, 0.22);
         clip.Mix(Mechanics.Clack(rng, g.MetalHz * 1.5, g.Ring * 0.6, 0.7), seat, 0.7);
         clip.Mix(Mechanics.Clack(rng, g.MetalHz * 0.85, g.Ring, g.Heft * 1.2), seat + 0.016, 1.0);
         clip.Mix(Mechanics.Thump(rng, 110 / g.Heft, 0.02), seat + 0.016, 0.5);
-        return clip.Resize(clip.Duration + 0.05).Finish(0.5);
+        return clip.Resize(clip.Duration + 0.05).Finish(seat + 0.25);
     }
 
-    /// <summary>Slide: pulled back along the rails to a stop, then let go to slam forward.</summary>
+    /// <summary>Slide released after a reload: it runs forward along the rails and slams home after SlideSeconds.</summary>
     public static Clip Slide(GunVoice g, Rng rng)
     {
-        var clip = Rack(g, rng, pull: 0.07 + 0.025 * g.Heft, hold: 0.09 + 0.05 * g.Heft);
+        var clip = new Clip(0);
+        clip.Mix(Mechanics.Tick(rng, 3000), 0, 0.3); // the slide stop lets go
+        double home = g.SlideSeconds;
+        clip.Mix(Mechanics.Scrape(rng, home, 2600, 1900, 0.4, g.MetalHz * 1.2), 0.002, 0.25);
+        clip.Mix(Mechanics.Clack(rng, g.MetalHz, g.Ring, g.Heft), home, 1.0);
+        clip.Mix(Mechanics.Clack(rng, g.MetalHz * 1.6, g.Ring * 0.5, g.Heft * 0.6), home + 0.006, 0.4);
         return clip.Resize(clip.Duration + 0.06).Finish(0.6);
     }
 

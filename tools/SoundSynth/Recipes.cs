@@ -9,13 +9,13 @@ internal static class Recipes
     // Tuned against spectrograms and level measurements; README says what each column does.
     public static readonly GunVoice[] Guns =
     [
-        //  id          crackHz crack bodyHz bodyHz2 bodyTau boom tail  drive metalHz heft ring
-        new("warden",   11000, 1.00,  95,    0,    0.045, 0.9, 0.65, 2.0, 2100, 1.00, 1.0),
-        new("sparrow",  14000, 1.15, 140,    0,    0.028, 0.5, 0.45, 2.4, 2900, 0.70, 0.7),
-        new("marksman", 16000, 1.30, 120,    0,    0.032, 0.4, 0.55, 1.8, 2500, 0.95, 1.2),
-        new("duet",     12000, 1.00, 100,  150,    0.040, 0.8, 0.60, 2.1, 2300, 0.90, 1.0),
-        new("regent",    9500, 0.90,  75,    0,    0.055, 1.1, 0.75, 2.3, 1700, 1.25, 1.7),
-        new("simoom",    9000, 1.00,  60,    0,    0.065, 1.4, 0.80, 2.8, 1500, 1.50, 1.3),
+        //  id          crackHz crack bodyHz bodyHz2 bodyTau boom tail  drive metalHz heft ring slide mag
+        new("warden",   11000, 1.00,  95,    0,    0.045, 0.9, 0.65, 2.0, 2100, 1.00, 1.0, 0.08, 0.5),
+        new("sparrow",  15000, 1.25, 150,    0,    0.022, 0.4, 0.38, 2.6, 2900, 0.70, 0.7, 0.07, 0.45),
+        new("marksman", 17000, 1.40, 170,    0,    0.020, 0.25, 0.55, 1.6, 2500, 0.95, 1.4, 0.08, 0.5),
+        new("duet",     12000, 1.00, 100,  150,    0.040, 0.8, 0.60, 2.1, 2300, 0.90, 1.0, 0.08, 0.5),
+        new("regent",    8500, 0.85,  70,    0,    0.060, 1.3, 0.85, 2.3, 1700, 1.25, 1.7, 0.08, 0.5),
+        new("simoom",    8000, 1.00,  52,    0,    0.075, 1.8, 0.95, 3.0, 1500, 1.50, 1.3, 0.09, 0.55),
     ];
 
     public static IEnumerable<Recipe> All()

@@ -37,6 +37,52 @@ public static partial class FileKinds
         _ => "is a device, pipe or socket, not a file",
     };
 
+    /// <summary>
+    /// <paramref name="path"/> with every link followed and no "." or ".."; for a path that does not
+    /// exist yet, the real path of the nearest folder that does, with the rest appended.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows()) return full;
+        var rest = new Stack<string>();
+        var current = full;
+        while (true)
+        {
+            var real = realpath(current, IntPtr.Zero);
+            if (real != IntPtr.Zero)
+            {
+                try
+                {
+                    var resolved = Marshal.PtrToStringUTF8(real)!;
+                    while (rest.Count > 0) resolved = Path.Combine(resolved, rest.Pop());
+                    return resolved;
+                }
+                finally
+                {
+                    free(real);
+                }
+            }
+            var parent = Path.GetDirectoryName(current);
+            if (parent == null) return full;
+            rest.Push(Path.GetFileName(current));
+            current = parent;
+        }
+    }
+
+    /// <summary>True when <paramref name="path"/>'s real path lies inside <paramref name="folder"/>'s real path.</summary>
+    public static bool IsInside(string folder, string path)
+    {
+        var root = Path.TrimEndingDirectorySeparator(RealPath(folder)) + Path.DirectorySeparatorChar;
+        return RealPath(path).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr realpath(string path, IntPtr resolved);
+
+    [LibraryImport("libc")]
+    private static partial void free(IntPtr pointer);
+
     const int AtCurrentFolder = -100;
     const uint StatxType = 1;
 

@@ -16,7 +16,7 @@ internal static class GunDisplay
     /// <summary>Builds the pictures of <paramref name="template"/> under <paramref name="parent"/>, fitted into <paramref name="box"/>.</summary>
     public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box)
     {
-        var root = MenuKit.Centred(parent, name, Vector2.Zero, box);
+        var root = WidgetKit.Centred(parent, name, Vector2.Zero, box);
         var parts = new List<Part>();
         var rootInverse = Matrix4x4.Invert(template.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
         Collect(template, rootInverse, parts);
@@ -41,7 +41,7 @@ internal static class GunDisplay
         var centre = (min + max) / 2;
 
         // World units inside, canvas units outside.
-        var content = MenuKit.Centred(root, "Parts", Vector2.Zero, Vector2.Zero);
+        var content = WidgetKit.Centred(root, "Parts", Vector2.Zero, Vector2.Zero);
         content.localScale = new Vector3(k, k, 1);
         foreach (var p in sorted) AddPicture(content, p, centre);
         return root;
@@ -64,7 +64,7 @@ internal static class GunDisplay
         if (m.M11 * m.M22 - m.M12 * m.M21 < 0) sy = -sy;
         var angle = MathF.Atan2(m.M12, m.M11);
 
-        var rt = MenuKit.Centred(content, p.source.name, Vector2.Zero, sprite.worldSize);
+        var rt = WidgetKit.Centred(content, p.source.name, Vector2.Zero, sprite.worldSize);
         // A flip mirrors the picture about its pivot, as a negative scale does.
         rt.pivot = sprite.pivot;
         rt.anchoredPosition = new Vector2(m.M41, m.M42) - centre;

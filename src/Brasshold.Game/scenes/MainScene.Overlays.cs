@@ -4,7 +4,8 @@ using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.UI;
-using static Brasshold.Scenes.MenuKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 
@@ -30,7 +31,7 @@ public static partial class MainScene
         var root = Fill(canvas, "Settings");
         root.sceneObject.AddComponent<ChooseScreen>();
         root.sceneObject.AddComponent<ZBackClose>();
-        Backdrop(root);
+        MenuBackdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(1040, 860));
         DialogFit.On(root.sceneObject, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
@@ -100,7 +101,7 @@ public static partial class MainScene
     static SceneObject BuildExitDialog(RectTransform canvas, StartScreen screen, float bannerHeight)
     {
         var root = Fill(canvas, "Exit");
-        Backdrop(root);
+        MenuBackdrop(root);
         var panel = Centred(root, "Panel", Vector2.Zero, new Vector2(940, 520));
         DialogFit.On(root.sceneObject, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);
@@ -130,7 +131,7 @@ public static partial class MainScene
         var rt = (RectTransform)root.transform;
         rt.Stretch();
         root.AddComponent<ZBackClose>().destroy = true;
-        Backdrop(rt);
+        MenuBackdrop(rt);
         var panel = Centred(rt, "Panel", Vector2.Zero, new Vector2(1160, 880));
         DialogFit.On(root, panel, bannerHeight);
         Picture(panel, "panel", Color.white, raycast: true);

@@ -4,7 +4,8 @@ using Brasshold.Catalogue;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.UI;
-using static Brasshold.Scenes.MenuKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 
@@ -153,20 +154,25 @@ public static partial class MainScene
         Label(Centred(slot, "Name", new Vector2(0, -200), new Vector2(900, 64)), gun.title, null, 52, TextMain, bold: true);
         var rounds = gun.ammo.ToString(CultureInfo.InvariantCulture);
         Label(Centred(slot, "Magazine", new Vector2(0, -246), new Vector2(900, 40)), "Magazine: " + rounds, "Магазин: " + rounds, 30, TextSecondary);
-        if (cost != DataBase.CostFree) BuildLockBoard(slot, index, cost);
+        if (cost != DataBase.CostFree) BuildLockBoard(slot, index, cost, display);
         return slot;
     }
 
     // Video guns open by a rewarded video through the board itself; priced guns through a lock
     // button on the board, whose purchase then opens the board.
-    static void BuildLockBoard(RectTransform slot, int index, int cost)
+    // The board no longer hides the gun: a clear face takes the presses, the gun shows dimmed under
+    // a lock tag in the corner, and the badge says what opens it.
+    static void BuildLockBoard(RectTransform slot, int index, int cost, RectTransform display)
     {
         var key = CatalogueAssets.GunLockKey(index);
         var board = Centred(slot, "Lock", new Vector2(0, 50), BoardSize);
-        var face = Picture(board, "board_lock", Color.white, raycast: true);
+        var face = Picture(board, null, Color.clear, raycast: true);
         var tablo = board.sceneObject.AddComponent<AdsLockTablo>();
         tablo.nameLock = key;
-        Icon(board, "Padlock", "lock", new Vector2(0, 62), 150, Color.white);
+        board.sceneObject.AddComponent<LockedGunLook>().Dim(display);
+        var tag = Centred(board, "LockTag", new Vector2(BoardSize.X / 2 - 70, BoardSize.Y / 2 - 60), new Vector2(112, 112));
+        Picture(tag, "badge", Color.white);
+        Icon(tag, "Padlock", "lock", Vector2.Zero, 72, Color.white);
 
         var badge = Centred(board, "Badge", new Vector2(0, -108), new Vector2(460, 92));
         Picture(badge, "badge", Color.white);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
-using static Brasshold.Scenes.DialogKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 
@@ -41,7 +42,7 @@ public static class PolicyDialogTemplate
         var link = Box(panel, PolicyButtonName, new Vector2(0, -40), new Vector2(820, 60));
         var linkArea = Picture(link, null, Color.clear, raycast: true);
         link.sceneObject.AddComponent<Button>().targetGraphic = linkArea;
-        Label(Stretch(link, "Label"), "Read the privacy policy", "Прочитать политику конфиденциальности",
+        Label(Fill(link, "Label"), "Read the privacy policy", "Прочитать политику конфиденциальности",
             BodySize, Brass, TextAnchor.MiddleCenter, bold: true);
 
         return root;

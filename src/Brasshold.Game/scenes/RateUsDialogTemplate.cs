@@ -2,7 +2,8 @@ using System.Numerics;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Social;
-using static Brasshold.Scenes.DialogKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Scenes;
 
@@ -21,13 +22,14 @@ public static class RateUsDialogTemplate
     static readonly Color Unchosen = new(0.5f, 0.5f, 0.5f, 1);
     static readonly Vector2 PanelSize = new(1000, 640);
 
-    public static SceneObject Build(string packageName)
+    public static SceneObject Build(string packageName, string storeUrl = "")
     {
         var root = SceneObject.CreateTemplate("RateUs", rect: true);
         ((RectTransform)root.transform).Stretch();
         var t = root.transform;
         var rate = root.AddComponent<ZRateUs>();
         rate.packageName = packageName;
+        rate.storeUrl = storeUrl;
         rate.mainColor = MainColor;
 
         rate.bacgroundImage = Backdrop(t);
@@ -71,14 +73,14 @@ public static class RateUsDialogTemplate
         var field = Box(f, "Input", new Vector2(0, 0), new Vector2(860, 180));
         Picture(field, null, Color.clear, raycast: true);
         // The frame's rounded edge sits a few units in from its rectangle; the fill stays inside it.
-        var fill = Picture(Stretch(field, "Fill", 8), null, Gunmetal);
-        Picture(Stretch(field, "Frame"), "tile_frame", Color.white);
+        var fill = Picture(Fill(field, "Fill", 8), null, Gunmetal1);
+        Picture(Fill(field, "Frame"), "tile_frame", Color.white);
         var input = field.sceneObject.AddComponent<InputField>();
         input.targetGraphic = fill;
         // Three lines fit the box; the limit keeps the text inside it.
         input.characterLimit = 150;
-        input.textComponent = Label(Stretch(field, "Text", 26), "", null, BodySize, TextMain, TextAnchor.UpperLeft);
-        input.placeholder = Label(Stretch(field, "Placeholder", 26),
+        input.textComponent = Label(Fill(field, "Text", 26), "", null, BodySize, TextMain, TextAnchor.UpperLeft);
+        input.placeholder = Label(Fill(field, "Placeholder", 26),
             "Type your feedback here", "Напишите ваш отзыв здесь", BodySize, TextSecondary.WithAlpha(0.7f), TextAnchor.UpperLeft);
         rate.inputField = input;
 

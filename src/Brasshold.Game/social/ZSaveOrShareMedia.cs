@@ -4,6 +4,7 @@ using Brasshold.Audio;
 using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
+using Brasshold.Engine.Services;
 using Brasshold.Engine.UI;
 using Brasshold.Platform;
 
@@ -254,7 +255,8 @@ public class ZSaveOrShareMedia : Component
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException("File not found at " + path, path);
         var gallery = m_ajc;
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gallery.picturesFolder)) + Path.DirectorySeparatorChar;
-        if (!Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal))
+        // By real paths: a linked album or file must not lead the delete outside.
+        if (!Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal) || !FileKinds.IsInside(gallery.picturesFolder, path))
             throw new ArgumentException($"Parameter 'path' must lie inside the pictures folder {root}, not '{path}'!");
         File.Delete(path);
         gallery.UnregisterMedia(path, isImage);
@@ -295,15 +297,25 @@ public class ZSaveOrShareMedia : Component
         var path = GetSavePath(gallery, directoryName, fileName);
         if (!keepOthers)
         {
+            InsidePictures(gallery, path);
             writer.Write(path, bytes, replaceExisting: true);
             return path;
         }
         for (var n = 0; n < MaxNumberedNames; n++)
         {
             var candidate = n == 0 ? path : MediaNames.Numbered(path, n);
+            InsidePictures(gallery, candidate);
             if (writer.Write(candidate, bytes, replaceExisting: false)) return candidate;
         }
         throw new IOException($"{Path.GetFileName(path)} and the next {MaxNumberedNames - 1} numbered names are all taken in {Path.GetDirectoryName(path)}.");
+    }
+
+    // The album's name is plain, but the folder (or a file in it) may be a link to anywhere: what
+    // counts is where the write would really land.
+    static void InsidePictures(IGallery gallery, string path)
+    {
+        if (FileKinds.IsInside(gallery.picturesFolder, path)) return;
+        throw new UnauthorizedAccessException($"'{path}' leads outside the pictures folder (to {FileKinds.RealPath(path)}); nothing was written.");
     }
 
     /// <summary>The album folder with the name; a "{0}" in it becomes the first of 1, 2, 3 … that names no file.</summary>

@@ -21,6 +21,7 @@ public sealed class BrassholdGame : Game
     readonly GameEngine _engine;
     readonly DesktopApplication _app;
     readonly HostOptions _options;
+    readonly ShotReel? _reel;
     readonly DataPaths _paths;
     readonly ILog _log;
     readonly GraphicsDeviceManager _graphics;
@@ -67,6 +68,7 @@ public sealed class BrassholdGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         _windowedSize = new Point(options.width, options.height);
+        if (options.shotReel != null) _reel = new ShotReel(options.shotReel, log);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -174,6 +176,15 @@ public sealed class BrassholdGame : Game
         timings.StepEnded();
         timings.OnStepped(_renderer?.frameSkipped == true);
         _framesDrawn++;
+        if (_reel != null && _renderer != null)
+        {
+            _reel.AfterFrame(_engine, _renderer);
+            if (_reel.done)
+            {
+                exitCode = _reel.failed ? 1 : 0;
+                Exit();
+            }
+        }
         if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
         if (_options.frames > 0 && _framesDrawn >= _options.frames && !WaitingForPictures())
         {

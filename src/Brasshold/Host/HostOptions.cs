@@ -11,6 +11,8 @@ public sealed record HostOptions
     public int width { get; init; } = 1280;
     public int height { get; init; } = 720;
     public string? scene { get; init; }
+    /// <summary>Folder to film one shot of every gun into (the gun viewer starts; the app exits when done).</summary>
+    public string? shotReel { get; init; }
 
     /// <summary>Frames that would show nothing new are not drawn (off only for measuring the draw).</summary>
     public bool rest { get; init; } = true;

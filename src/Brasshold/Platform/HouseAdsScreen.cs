@@ -6,6 +6,7 @@ using Brasshold.Engine.Assets;
 using Brasshold.Engine.Input;
 using Brasshold.Engine.Reactive;
 using Brasshold.Engine.UI;
+using Brasshold.Platform;
 using R3;
 
 namespace Brasshold.Desktop.Platform;
@@ -164,9 +165,19 @@ sealed class HouseAdsScreen : Component
         }
     }
 
+    /// <summary>What the network says when a rewarded video is closed before its end.</summary>
+    public const string SkippedEnglish = "The reward needs the whole video";
+    public const string SkippedRussian = "Награда — только за просмотр видео до конца";
+
     void EndVideo(bool finished)
     {
         if (!_video.activeSelf) return;
+        // As an ad network does: the user who closes early learns why nothing came.
+        if (!finished)
+        {
+            var russian = Brasshold.Core.LanguageController.IsRussian(GameEngine.Require().App.systemLanguage);
+            AppServices.current.native.nativeUi.ShowToast(russian ? SkippedRussian : SkippedEnglish, ToastDuration.Long);
+        }
         _video.SetActive(false);
         _sceneImage.sprite = null;
         _lightImage.sprite = null;

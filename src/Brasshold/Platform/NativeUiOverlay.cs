@@ -3,7 +3,8 @@ using Brasshold.Engine;
 using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 using R3;
-using static Brasshold.Scenes.DialogKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Desktop.Platform;
 
@@ -49,7 +50,7 @@ internal sealed class NativeUiOverlay : Component
         _toastGroup.blocksRaycasts = false;
         _toastGroup.interactable = false;
         _toastGroup.alpha = 0;
-        _toastText = Label(Stretch(_toast, "Text"), "", null, ToastTextSize, TextMain);
+        _toastText = Label(Fill(_toast, "Text"), "", null, ToastTextSize, TextMain);
         _toast.sceneObject.SetActive(false);
     }
 
@@ -97,7 +98,7 @@ internal sealed class NativeUiOverlay : Component
     public void ShowAlert(DesktopNativeUi owner, string title, string message, string positiveText, string? negativeText,
         Action? onPositive, Action? onNegative)
     {
-        var alert = Stretch(transform, "Alert");
+        var alert = Fill(transform, "Alert");
         Backdrop(alert);
 
         var hasTitle = title.Length > 0;

@@ -4,7 +4,8 @@ using Brasshold.Engine.Assets;
 using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 using R3;
-using static Brasshold.Scenes.DialogKit;
+using static Brasshold.Scenes.Palette;
+using static Brasshold.Scenes.WidgetKit;
 
 namespace Brasshold.Desktop.Platform;
 
@@ -37,7 +38,7 @@ internal sealed class ShareDialogView : Component
         _text = text;
         _folder = Path.GetDirectoryName(filePath) ?? "";
 
-        var dialog = Stretch(transform, "Dialog");
+        var dialog = Fill(transform, "Dialog");
         Backdrop(dialog);
         _panel = Panel(dialog, "Panel", new Vector2(PanelWidth, PanelHeight)).rectTransform;
         var panel = _panel;
@@ -46,7 +47,7 @@ internal sealed class ShareDialogView : Component
 
         // A dark frame until the picture is decoded.
         _frame = Box(panel, "Picture", Vector2.Zero, new Vector2(PictureWidth, PictureHeight));
-        picture = Picture(_frame, null, GunmetalLight);
+        picture = Picture(_frame, null, Gunmetal3);
         picture.preserveAspect = true;
 
         message = Label(panel, "Message", text, null, Vector2.Zero, new Vector2(PanelWidth - 120, 100), MessageSize, TextMain);

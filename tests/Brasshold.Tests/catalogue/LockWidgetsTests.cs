@@ -45,6 +45,28 @@ public class LockWidgetsTests
     }
 
     [Fact]
+    public void A_locked_gun_shows_dimmed_under_a_lock_tag_and_takes_its_colours_back_once_open()
+    {
+        using var main = MainWorld.Started();
+        main.Click("right");
+        main.world.Run(0.35);
+        var board = main.Board(1)!;
+        var slot = board.transform.parent!;
+        var pictures = slot.Find("Display")!.sceneObject.GetComponentsInChildren<Image>();
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures, p => Assert.True(p.color.r < 0.6f && p.color.a > 0.99f, $"{p.name} {p.color}"));
+        // Nothing on the board hides the gun: its face is clear, the tag sits in a corner.
+        Assert.Equal(0, board.GetComponent<Image>()!.color.a);
+        Assert.NotNull(board.transform.Find("LockTag"));
+
+        main.Click(board.btnLock!);
+        main.Yes();
+        main.world.Step();
+        Assert.False(EngineObject.Alive(board));
+        Assert.All(pictures, p => Assert.Equal(Color.white, p.color));
+    }
+
+    [Fact]
     public void A_priced_gun_asks_for_a_video_while_coins_are_short_then_sells_for_coins()
     {
         using var main = MainWorld.Started();

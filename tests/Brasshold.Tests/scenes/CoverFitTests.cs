@@ -14,7 +14,7 @@ public class CoverFitTests
         var plain = new SceneObject("Plain", canvas.transform, rect: true).AddComponent<Image>();
         var rt = (RectTransform)new SceneObject("Backdrop", canvas.transform, rect: true).transform;
         var image = rt.sceneObject.AddComponent<Image>();
-        image.sprite = GameEngine.Require().Sprites.LoadBackdrop("backgrounds/bg_range", "ui/vignette", MainScene.VignetteAlpha, MenuKit.Gunmetal0, MainScene.ScreenPixels);
+        image.sprite = GameEngine.Require().Sprites.LoadBackdrop("backgrounds/bg_range", "ui/vignette", MainScene.VignetteAlpha, Palette.Gunmetal0, MainScene.ScreenPixels);
         var fit = rt.sceneObject.AddComponent<CoverFit>();
         fit.image = image;
         fit.fallback = plain;

@@ -259,3 +259,55 @@ public class ShotEffectsTests
         Assert.True(after <= objects, "cases are pictures reused, not made per shot");
     }
 }
+
+public class GunSilhouetteTests
+{
+    const int Cells = 48;
+
+    // The frame's outline (grip, guard, beavertail) on a grid over its own box, so size alone tells nothing.
+    static bool[] Silhouette(TestWorld world, string id)
+    {
+        var gun = GunTemplates.Definition(id);
+        var body = gun.parts.Single(p => p.move == GunDefinition.Move.body);
+        var sprite = world.Engine.Sprites.Load(body.sprite, gun.pixelsPerUnit, body.pivot);
+        sprite.keepPixels = true;
+        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60)));
+        var image = sprite.texture;
+        var cells = new bool[Cells * Cells];
+        for (var cy = 0; cy < Cells; cy++)
+        for (var cx = 0; cx < Cells; cx++)
+        {
+            var x = (int)((cx + 0.5f) * image.Width / Cells);
+            var y = (int)((cy + 0.5f) * image.Height / Cells);
+            cells[cy * Cells + cx] = image.GetAlpha(x, y) > 128;
+        }
+        return cells;
+    }
+
+    [Fact]
+    public void No_two_guns_share_a_frame_outline_and_striker_guns_have_no_hammer()
+    {
+        using var world = TestWorld.Create();
+        var ids = GunTemplates.Ids;
+        var shapes = ids.ToDictionary(id => id, id => Silhouette(world, id));
+        for (var i = 0; i < ids.Count; i++)
+        for (var j = i + 1; j < ids.Count; j++)
+        {
+            var a = shapes[ids[i]];
+            var b = shapes[ids[j]];
+            int both = 0, either = 0;
+            for (var k = 0; k < a.Length; k++)
+            {
+                if (a[k] && b[k]) both++;
+                if (a[k] || b[k]) either++;
+            }
+            var overlap = (float)both / either;
+            Assert.True(overlap < 0.9f, $"{ids[i]} and {ids[j]} frames overlap {overlap:P0}");
+        }
+        // Hammer-fired and striker-fired both ship; a striker gun carries no hammer picture.
+        var strikers = ids.Where(id => GunTemplates.Definition(id).parts.All(p => p.move != GunDefinition.Move.hammer)).ToList();
+        Assert.InRange(strikers.Count, 2, ids.Count - 2);
+        foreach (var id in strikers)
+            Assert.DoesNotContain(GunTemplates.Definition(id).parts, p => p.sprite.EndsWith("/hammer", StringComparison.Ordinal));
+    }
+}

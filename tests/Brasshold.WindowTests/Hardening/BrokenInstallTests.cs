@@ -34,6 +34,8 @@ public sealed class BrokenInstallTests : IDisposable
     [InlineData("guns/regent.json", "wrong type", "brasshold: assets/guns/regent.json: field 'weapon.ammo': expected a whole number, found \"7\"")]
     [InlineData("data/catalogue.json", "cut short", "brasshold: assets/data/catalogue.json: is not valid JSON at line ")]
     [InlineData("data/ads.json", "missing", "brasshold: assets/data/ads.json: the file is missing")]
+    [InlineData("data/catalogue.json", "a folder", "brasshold: assets/data/catalogue.json: is a folder, not a file")]
+    [InlineData("guns/regent.json", "a device", "brasshold: assets/guns/regent.json: is a device, pipe or socket, not a file")]
     public void A_broken_data_file_stops_start_up_with_one_line_and_exit_code_2_before_anything_is_written(string file, string fault, string expected)
     {
         var assets = Path.Combine(_scratch, "assets");
@@ -49,6 +51,14 @@ public sealed class BrokenInstallTests : IDisposable
             case "cut short":
                 var text = File.ReadAllText(path);
                 File.WriteAllText(path, text[..(text.Length / 2)]);
+                break;
+            case "a folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            case "a device":
+                File.Delete(path);
+                File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             default:
                 File.Delete(path);

@@ -70,6 +70,26 @@ public class DesktopBackKeyTests
         Assert.Equal(0, screen.backs);
     }
 
+    [Theory]
+    [InlineData("en", HouseAdsScreen.SkippedEnglish)]
+    [InlineData("ru", HouseAdsScreen.SkippedRussian)]
+    public void A_rewarded_video_closed_early_says_the_reward_needs_all_of_it_and_one_watched_through_says_nothing(string language, string notice)
+    {
+        using var world = TestWorld.Create(language);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        var ended = new List<bool>();
+        ads.PlayVideo(1f, ended.Add);
+        world.Run(1.2);
+        Assert.Equal(new[] { true }, ended);
+        Assert.Empty(world.NativeUi.Toasts);
+
+        ads.PlayVideo(5f, ended.Add);
+        world.Step();
+        world.Keys.Back();
+        Assert.Equal(new[] { true, false }, ended);
+        Assert.Equal(notice, Assert.Single(world.NativeUi.Toasts).text);
+    }
+
     [Fact]
     public void An_alert_answers_the_key_with_its_cancelling_button_and_the_share_dialog_closes()
     {
@@ -96,5 +116,33 @@ public class DesktopBackKeyTests
         Assert.Equal(0, screen.backs);
         world.Keys.Back();
         Assert.Equal(1, screen.backs);
+    }
+}
+
+/// <summary>The desktop's own dialogs speak the user's language from their first frame.</summary>
+public class DesktopDialogLanguageTests
+{
+    static bool HasCyrillic(string s) => s.Any(c => c is >= 'А' and <= 'я' or 'Ё' or 'ё');
+
+    [Theory]
+    [InlineData("ru", "Поделиться", "Копировать текст", "Открыть папку", "Закрыть")]
+    [InlineData("en", "Share", "Copy text", "Open folder", "Close")]
+    public void The_share_dialog_labels_are_in_the_users_language_on_its_first_frame(string language, string title, string copy, string folder, string close)
+    {
+        using var world = TestWorld.Create(language);
+        world.Load(() => new SceneObject("MainCamera").AddComponent<Camera>());
+        var share = new DesktopShareDialog(world.Log, _ => Task.FromResult<string?>(null), _ => null);
+        share.Share("Look", Path.Combine(world.DataPath, "1.png"));
+        // Read before any frame has run: nothing gets a later chance to fix a blank label.
+        var labels = share.view!.sceneObject.GetComponentsInChildren<Engine.UI.Text>().Select(t => (t.name, t.text)).ToList();
+        Assert.Contains(title, labels.Select(l => l.text));
+        Assert.Contains(copy, labels.Select(l => l.text));
+        Assert.Contains(folder, labels.Select(l => l.text));
+        Assert.Contains(close, labels.Select(l => l.text));
+        if (language == "ru")
+            foreach (var (name, text) in labels.Where(l => l.name is not ("Message" or "Location")))
+                Assert.True(HasCyrillic(text), $"label '{name}' reads \"{text}\"");
+        world.Step();
+        Assert.Equal(labels, share.view!.sceneObject.GetComponentsInChildren<Engine.UI.Text>().Select(t => (t.name, t.text)).ToList());
     }
 }

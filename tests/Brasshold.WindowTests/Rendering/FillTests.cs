@@ -79,7 +79,7 @@ public class FillTests
     }
 
     static void Camera() =>
-        new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = MenuKit.Gunmetal0;
+        new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = Palette.Gunmetal0;
 
     // Pixels whose channels differ by more than `tolerance`, as a share of all.
     static double Differing(CapturedImage a, CapturedImage b, int tolerance, out int worst)
@@ -133,7 +133,7 @@ public class FillTests
                 Camera();
                 var canvas = Canvas("Background", 0, behind: true);
                 image = Stretch(canvas.transform, "Picture").sceneObject.AddComponent<Image>();
-                image.sprite = GameEngine.Require().Sprites.LoadBackdrop(background, "ui/vignette", MainScene.VignetteAlpha, MenuKit.Gunmetal0, MainScene.ScreenPixels);
+                image.sprite = GameEngine.Require().Sprites.LoadBackdrop(background, "ui/vignette", MainScene.VignetteAlpha, Palette.Gunmetal0, MainScene.ScreenPixels);
                 var fit = image.sceneObject.AddComponent<CoverFit>();
                 fit.image = image;
                 fit.requestBackdrop = true;

@@ -163,9 +163,9 @@ def gun_json(model, g, vbs, cvb):
     shape, reach = model["flame"]
     barrel = math.hypot(muzzle[0] - ch[0], muzzle[1] - ch[1])
     rise, kick = model["kick"]
-    smoke = lambda pos, n, angle, size: dict(parent="body", pos=v3(pos), count=n, lifetime=[0.8, 1.3], speed=[0.4, 1.6], angle=angle,
-                                             size=[r3(size[0] * big), r3(size[1] * big)], colorStart="#ECECECC8", colorEnd="#B8B8B800",
-                                             gravity=-0.35, sprite="fx/smoke", endSize=1.5)
+    smoke = lambda pos, n, angle, size: dict(parent="body", pos=v3(pos), count=n, lifetime=[0.9, 1.4], speed=[0.3, 1.1], angle=angle,
+                                             size=[r3(size[0] * big), r3(size[1] * big)], colorStart="#E8E8E8E0", colorEnd="#B0B0B000",
+                                             gravity=-0.25, sprite="fx/smoke", endSize=2.8)
     gun = dict(
         id=sid, name=model["name"], pixelsPerUnit=100, weapon=weapon, parts=parts, handles=handles,
         chamber=dict(parent="body", pos=v3(ch), rot=0),
@@ -176,9 +176,9 @@ def gun_json(model, g, vbs, cvb):
             # sparks of burning powder ahead of the flame
             flash=dict(parent="body", pos=v3(muzzle), count=8 if big < 1.05 else 12, lifetime=[0.04, 0.11], speed=[5, 12], angle=[-10, 10], size=[r3(0.05 * big), r3(0.12 * big)],
                        colorStart="#FFF6C8FF", colorEnd="#FF8A2000", gravity=0),
-            puff=smoke(port, 8, [65, 115], (0.2, 0.32))),
+            puff=smoke(port, 8, [65, 115], (0.22, 0.34))),
         muzzle=dict(parent="body", pos=v3(muzzle), flame=shape, flameLength=r3(barrel * reach), flameFrames=3, lightSize=r3(5 * max(0.8, big)),
-                    lightColor="#FFC66CD0", smoke=smoke(muzzle, 12, [-20, 40], (0.22, 0.36))),
+                    lightColor="#FFC66CD0", smoke=smoke(muzzle, 12, [-20, 40], (0.26, 0.4))),
         recoil=dict(rise=rise, kick=kick, pivot=[r3(BPw[0]), r3(BPw[1])]),
     )
     return gun

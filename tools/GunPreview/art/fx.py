@@ -125,12 +125,13 @@ def light():
 
 
 def smoke():
+    """A soft, slightly lumpy puff: a few wide radial blobs that fade to nothing well inside the canvas."""
     rng = random.Random("smoke")
     doc = Doc()
     r = 48
-    blobs = [(0, 0, 30)] + [(rng.uniform(-18, 18), rng.uniform(-18, 18), rng.uniform(16, 24)) for _ in range(5)]
+    blobs = [(0, 0, 40)] + [(rng.uniform(-12, 12), rng.uniform(-12, 12), rng.uniform(24, 32)) for _ in range(3)]
     for i, (x, y, br) in enumerate(blobs):
-        doc.d(rad(f"s{i}", x - br * 0.2, y - br * 0.25, br, [(0, "#FFFFFF", 0.55), (0.5, "#F2F2F2", 0.32), (1, "#E0E0E0", 0)]))
+        doc.d(rad(f"s{i}", x, y, br, [(0, "#FFFFFF", 0.55), (0.45, "#F4F4F4", 0.34), (0.8, "#E8E8E8", 0.1), (1, "#E0E0E0", 0)]))
         doc.a(f'<circle cx="{f(x)}" cy="{f(y)}" r="{f(br)}" fill="url(#s{i})"/>')
     return doc, (-r, -r, 2 * r, 2 * r)
 

@@ -3,30 +3,19 @@ using Brasshold.Core;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.UI;
+using static Brasshold.Scenes.Palette;
 
 namespace Brasshold.Scenes;
 
 /// <summary>
-/// Builders for the menus: rectangles placed by an anchor point of their parent, round icon
-/// buttons and brass buttons that click by name (<see cref="ZButton"/>) with a tap sound, and the
-/// palette. Canvas units; the reference canvas is 1920 × 1080.
+/// The one builder kit of the app's menus and dialogs (colours in <see cref="Palette"/>, art in
+/// ui/): boxes, stretched rectangles and rectangles placed by an anchor point of their parent,
+/// pictures, labels authored in English carrying their Russian text for <see cref="LocalizeText"/>,
+/// dialog buttons, round icon buttons and brass buttons that click by name (<see cref="ZButton"/>)
+/// with a tap sound. Canvas units; the reference canvas is 1920 × 1080.
 /// </summary>
-internal static class MenuKit
+internal static class WidgetKit
 {
-    public static readonly Color Gunmetal0 = Color.FromHex("#0E1013");
-    public static readonly Color Gunmetal1 = Color.FromHex("#15181C");
-    public static readonly Color Gunmetal2 = Color.FromHex("#1D2126");
-    public static readonly Color Gunmetal3 = Color.FromHex("#272C33");
-    public static readonly Color Gunmetal4 = Color.FromHex("#353B44");
-    public static readonly Color Brass = Color.FromHex("#D69C3C");
-    public static readonly Color BrassLight = Color.FromHex("#F0C66C");
-    public static readonly Color BrassDark = Color.FromHex("#9B6526");
-    public static readonly Color Amber = Color.FromHex("#FFB23E");
-    public static readonly Color TextMain = Color.FromHex("#F2ECE1");
-    public static readonly Color TextSecondary = Color.FromHex("#A7AFB9");
-    public static readonly Color TextOnBrass = Color.FromHex("#2B1B0A");
-    public static readonly Color Dim = new(0, 0, 0, 0.35f);
-
     /// <summary>Sound name of a button: "" is the tap sound, "back" the back-tap sound.</summary>
     public const string Tap = "", BackTap = "back";
 
@@ -53,19 +42,8 @@ internal static class MenuKit
     public static RectTransform Centred(Transform parent, string name, Vector2 position, Vector2 size) =>
         Rect(parent, name, Centre, position, size);
 
-    public static RectTransform Fill(Transform parent, string name, float inset = 0) => DialogKit.Stretch(parent, name, inset);
-
-    /// <summary>A picture that takes no touches unless asked; nine-sliced when the sprite has borders.</summary>
-    public static Image Picture(RectTransform on, string? sprite, Color color, bool raycast = false) =>
-        DialogKit.Picture(on, sprite, color, raycast);
-
     public static Image Icon(Transform parent, string name, string sprite, Vector2 position, float size, Color color) =>
         Picture(Centred(parent, name, position, new Vector2(size, size)), sprite, color);
-
-    /// <summary>English text, with the Russian one for a Russian system.</summary>
-    public static Text Label(RectTransform on, string english, string? russian, int size, Color color,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
-        DialogKit.Label(on, english, russian, size, color, alignment, bold);
 
     /// <summary>A round gunmetal button with a brass rim, centred on <paramref name="position"/> from <paramref name="anchor"/>.</summary>
     public static ZButton RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size,
@@ -91,7 +69,7 @@ internal static class MenuKit
         {
             // Icon and label are centred together; the longer of the two texts sets the width.
             var iconSize = size.Y * 0.46f;
-            var textWidth = MathF.Max(DialogKit.EstimateWidth(english, fontSize), DialogKit.EstimateWidth(russian, fontSize)) * 1.1f;
+            var textWidth = MathF.Max(EstimateWidth(english, fontSize), EstimateWidth(russian, fontSize)) * 1.1f;
             var gap = iconSize * 0.3f;
             var left = -(iconSize + gap + textWidth) / 2;
             Icon(rt, "Icon", icon, new Vector2(left + iconSize / 2, 0), iconSize, ink);
@@ -115,8 +93,8 @@ internal static class MenuKit
 
     public static Button ButtonOf(ZButton z) => z.GetComponent<Button>()!;
 
-    /// <summary>A dialog's dim backdrop, which takes every touch behind the dialog.</summary>
-    public static Image Backdrop(Transform parent) => Picture(Fill(parent, "Backdrop"), null, Dim, raycast: true);
+    /// <summary>A menu popup's lighter backdrop, which takes every touch behind the popup.</summary>
+    public static Image MenuBackdrop(Transform parent) => Picture(Fill(parent, "Backdrop"), null, MenuDim, raycast: true);
 
     /// <summary>
     /// A pop-in for <see cref="ZUIAnimator"/>: state 0 is the object small, state 1 its authored size.
@@ -140,5 +118,98 @@ internal static class MenuKit
         });
         a.state.Value = 1;
         return a;
+    }
+
+    public const int TitleSize = 50;
+    public const int BodySize = 32;
+    public const int ButtonTextSize = 36;
+
+    public static RectTransform Box(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var rt = (RectTransform)new SceneObject(name, parent, rect: true).transform;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    public static RectTransform Fill(Transform parent, string name, float inset = 0)
+    {
+        var rt = (RectTransform)new SceneObject(name, parent, rect: true).transform;
+        rt.Stretch();
+        rt.sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return rt;
+    }
+
+    /// <summary>A picture; nine-sliced when the sprite has borders.</summary>
+    public static Image Picture(RectTransform on, string? sprite, Color color, bool raycast = false)
+    {
+        var image = on.sceneObject.AddComponent<Image>();
+        if (sprite != null)
+        {
+            image.sprite = Ui(sprite);
+            image.type = image.hasBorder ? Image.Type.Sliced : Image.Type.Simple;
+            image.preserveAspect = !image.hasBorder;
+        }
+        image.color = color;
+        image.raycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>The full-screen dim behind a dialog; it takes every touch that misses the dialog.</summary>
+    public static Image Backdrop(Transform parent, string name = "Backdrop") =>
+        Picture(Fill(parent, name), null, DialogDim, raycast: true);
+
+    public static Image Panel(Transform parent, string name, Vector2 size) =>
+        Picture(Box(parent, name, Vector2.Zero, size), "panel", Color.white, raycast: true);
+
+    /// <summary>
+    /// Gives the label on <paramref name="o"/> its Russian text. A live object's component woke
+    /// before the text was set, so it is applied at once rather than at the component's start.
+    /// </summary>
+    public static void Localize(SceneObject o, string russian)
+    {
+        var localize = o.AddComponent<LocalizeText>();
+        localize.text_ru = russian;
+        if (o.activeInHierarchy) localize.Apply();
+    }
+
+    /// <summary>A label in English; with <paramref name="russian"/>, a Russian system shows that instead.</summary>
+    public static Text Label(RectTransform on, string english, string? russian, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var label = on.sceneObject.AddComponent<Text>();
+        label.text = english;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.bold = bold;
+        label.raycastTarget = false;
+        if (russian != null) Localize(on.sceneObject, russian);
+        return label;
+    }
+
+    public static Text Label(Transform parent, string name, string english, string? russian, Vector2 position, Vector2 size, int fontSize, Color color, bool bold = false) =>
+        Label(Box(parent, name, position, size), english, russian, fontSize, color, TextAnchor.MiddleCenter, bold);
+
+    /// <summary>A button on the primary (brass) or the plain (gunmetal) art, with its label.</summary>
+    public static Button Button(Transform parent, string name, string english, string? russian, Vector2 position, Vector2 size, bool primary)
+    {
+        var rt = Box(parent, name, position, size);
+        var image = Picture(rt, primary ? "button_primary" : "button", Color.white, raycast: true);
+        var button = rt.sceneObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        Label(Fill(rt, "Label", 12), english, russian, ButtonTextSize, primary ? TextOnBrass : TextMain, bold: true);
+        return button;
+    }
+
+    /// <summary>A rough width of one line, for sizing boxes around text before the renderer measures it.</summary>
+    public static float EstimateWidth(string text, int fontSize) => text.Length * fontSize * 0.56f;
+
+    /// <summary>A rough count of the lines <paramref name="text"/> takes in <paramref name="width"/>.</summary>
+    public static int EstimateLines(string text, int fontSize, float width)
+    {
+        var lines = 0;
+        foreach (var line in text.Split('\n'))
+            lines += Math.Max(1, (int)MathF.Ceiling(EstimateWidth(line, fontSize) / Math.Max(1, width)));
+        return lines;
     }
 }
