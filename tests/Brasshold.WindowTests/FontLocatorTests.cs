@@ -96,4 +96,17 @@ public sealed class FontLocatorTests : IDisposable
             Assert.Contains("fonts-dejavu-core", error);
         }
     }
+
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "sudo apt-get install fonts-dejavu-core", "https://")]
+    [InlineData(DesktopSystem.Windows, "https://dejavu-fonts.github.io", "apt-get")]
+    [InlineData(DesktopSystem.MacOS, "brew install --cask font-dejavu", "apt-get")]
+    public void A_missing_face_says_how_to_get_it_on_this_system(DesktopSystem system, string said, string notSaid)
+    {
+        var locator = new FontLocator(_ => null, [Path.Combine(root, "none")], Path.Combine(root, "no-package"), system);
+
+        Assert.False(locator.TryLocate(out _, out var error));
+        Assert.Contains(said, error);
+        Assert.DoesNotContain(notSaid, error, StringComparison.Ordinal);
+    }
 }

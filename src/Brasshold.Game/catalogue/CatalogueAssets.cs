@@ -74,7 +74,10 @@ public static class CatalogueAssets
         {
             accountName = ReadAccountName(root.Field("accountName")),
             urlAppMarket = root.String("urlAppMarket"),
+            urlPublisher = root.String("urlPublisher", ""),
         };
+        if (ab.urlPublisher.Length > 0 && !IsWebLink(ab.urlPublisher))
+            throw root.InvalidField("urlPublisher", $"must be an http(s) address, found \"{ab.urlPublisher}\"");
         if (ab.urlAppMarket.Length > MaxTextLength)
             throw root.InvalidField("urlAppMarket", $"must be at most {N(MaxTextLength)} characters, found {N(ab.urlAppMarket.Length)}");
 

@@ -184,8 +184,11 @@ public class StartScreen : Component
                 ChangeScreen(shootingPanel, startPanel);
                 break;
             case "more":
+                // A desktop has no store app for market: addresses; the publisher's page is a web page.
+                var publisher = Setting.Inst!.ab.urlPublisher;
+                if (IsWebLink(publisher)) OpenUrl(publisher);
                 // The publisher's name has spaces; the query must carry it escaped.
-                OpenUrl(MarketSearch + Uri.EscapeDataString(Account(AccountBase.PublisherIndex)));
+                else OpenUrl(MarketSearch + Uri.EscapeDataString(Account(AccountBase.PublisherIndex)));
                 break;
             case "policy":
                 OpenUrl(Account(AccountBase.PrivacyPolicyIndex));
@@ -214,6 +217,9 @@ public class StartScreen : Component
     static string Account(int index) => Setting.Inst!.ab.GetAccounts().value[index];
 
     static void OpenUrl(string url) => GameEngine.Require().App.OpenURL(url);
+
+    internal static bool IsWebLink(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     protected override void Start()
     {

@@ -35,8 +35,11 @@ public class AccountBase
 
     public AccountName accountName;
 
-    /// <summary>Not read by the app.</summary>
+    /// <summary>The app's page in the store (an https address): the share link and where a high rating goes.</summary>
     public string urlAppMarket = "ссылка на аппу";
+
+    /// <summary>The publisher's page in the store (an https address), behind the "more" button.</summary>
+    public string urlPublisher = "";
 
     // The policy link is left empty here on purpose: it is a setting of the shipped file.
     public Accounts[] accounts =

@@ -14,8 +14,25 @@ public class LocalizeText : Component
     /// <summary>The Russian text; "[enter]" stands for a line break.</summary>
     public string text_ru = "";
 
+    bool _applied;
+
+    // Added to a live object, the component wakes inside AddComponent, before its caller has set
+    // the Russian text: it then waits for it instead of blanking the label.
     protected override void Awake()
     {
+        if (!string.IsNullOrEmpty(text_ru)) Apply();
+    }
+
+    protected override void Start()
+    {
+        if (!_applied) Apply();
+    }
+
+    /// <summary>Puts the Russian text on the label on a Russian system; once.</summary>
+    public void Apply()
+    {
+        if (_applied) return;
+        _applied = true;
         if (!LanguageController.IsRussian(GameEngine.Require().App.systemLanguage)) return;
         var label = GetComponent<Text>();
         if (label == null)

@@ -72,7 +72,7 @@ public static class AdsPopupTemplate
         label.alignment = TextAnchor.MiddleCenter;
         label.color = ink;
         label.raycastTarget = false;
-        labelRt.sceneObject.AddComponent<LocalizeText>().text_ru = russian;
+        WidgetKit.Localize(labelRt.sceneObject, russian);
         return button;
     }
 

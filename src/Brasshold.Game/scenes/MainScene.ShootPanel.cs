@@ -111,7 +111,8 @@ public static partial class MainScene
         var zoomOut = RoundButton(side, "zoom_out", "zoom_out", Top, new Vector2(0, -362), 100, "-");
         ButtonOf(zoomOut).AddListener(mode.BtnZoomDown);
 
-        var mirror = RoundButton(side, "mirror", "mirror", Top, new Vector2(0, -464), 100);
+        // Mirroring the gun makes no sound.
+        var mirror = RoundButton(side, "mirror", "mirror", Top, new Vector2(0, -464), 100, "-");
         ButtonOf(mirror).AddListener(mode.BtnRotation);
     }
 }

@@ -87,7 +87,7 @@ public static partial class MainScene
         var background = BuildBackgroundCanvas();
         BuildMainCanvas(db, guns, camera, trans3D, weaponTrans, background, adsSettings.house.bannerHeight);
         AdsPopupTemplate.Build(CanvasRoot("PopupCanvas", PopupOrder).transform, adsSettings);
-        BuildTopCanvases(stats.isTestMode, options.packageName);
+        BuildTopCanvases(stats.isTestMode, options.packageName, CatalogueAssets.LoadAccountBase(GameEngine.Require().Resources).urlAppMarket);
     }
 
     static SceneObject DefaultGunTemplate(string id) => GunTemplates.Load(id);
@@ -180,10 +180,11 @@ public static partial class MainScene
         return rt.sceneObject.AddComponent<CanvasGroup>();
     }
 
-    static void BuildTopCanvases(bool testMode, string packageName)
+    static void BuildTopCanvases(bool testMode, string packageName, string storePage)
     {
         var rateUs = CanvasRoot("RateUsCanvas", RateUsOrder);
-        var template = RateUsDialogTemplate.Build(packageName);
+        // The store page is a web page a desktop's browser can open.
+        var template = RateUsDialogTemplate.Build(packageName, StartScreen.IsWebLink(storePage) ? storePage : "");
         var opener = rateUs.AddComponent<ZOpener>();
         opener.rateUsTemplate = template;
         opener.rateUsPath = rateUs.transform;

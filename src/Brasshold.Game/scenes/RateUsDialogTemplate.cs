@@ -22,13 +22,14 @@ public static class RateUsDialogTemplate
     static readonly Color Unchosen = new(0.5f, 0.5f, 0.5f, 1);
     static readonly Vector2 PanelSize = new(1000, 640);
 
-    public static SceneObject Build(string packageName)
+    public static SceneObject Build(string packageName, string storeUrl = "")
     {
         var root = SceneObject.CreateTemplate("RateUs", rect: true);
         ((RectTransform)root.transform).Stretch();
         var t = root.transform;
         var rate = root.AddComponent<ZRateUs>();
         rate.packageName = packageName;
+        rate.storeUrl = storeUrl;
         rate.mainColor = MainColor;
 
         rate.bacgroundImage = Backdrop(t);

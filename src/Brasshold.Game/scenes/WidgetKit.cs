@@ -162,6 +162,17 @@ internal static class WidgetKit
     public static Image Panel(Transform parent, string name, Vector2 size) =>
         Picture(Box(parent, name, Vector2.Zero, size), "panel", Color.white, raycast: true);
 
+    /// <summary>
+    /// Gives the label on <paramref name="o"/> its Russian text. A live object's component woke
+    /// before the text was set, so it is applied at once rather than at the component's start.
+    /// </summary>
+    public static void Localize(SceneObject o, string russian)
+    {
+        var localize = o.AddComponent<LocalizeText>();
+        localize.text_ru = russian;
+        if (o.activeInHierarchy) localize.Apply();
+    }
+
     /// <summary>A label in English; with <paramref name="russian"/>, a Russian system shows that instead.</summary>
     public static Text Label(RectTransform on, string english, string? russian, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
     {
@@ -172,7 +183,7 @@ internal static class WidgetKit
         label.alignment = alignment;
         label.bold = bold;
         label.raycastTarget = false;
-        if (russian != null) on.sceneObject.AddComponent<LocalizeText>().text_ru = russian;
+        if (russian != null) Localize(on.sceneObject, russian);
         return label;
     }
 

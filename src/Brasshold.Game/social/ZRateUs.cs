@@ -36,6 +36,9 @@ public class ZRateUs : Component
     public Button? sendBtn;
     public InputField? inputField;
     public string packageName = "";
+
+    /// <summary>The app's store page as a web address; when set, a high rating opens it instead of <see cref="URL"/>.</summary>
+    public string storeUrl = "";
     public Color mainColor = Color.white;
     public int selectCountStar;
 
@@ -130,7 +133,7 @@ public class ZRateUs : Component
         if (yes)
         {
             // The rating counts even when the store cannot be opened.
-            GameEngine.Require().App.OpenURL(URL + packageName);
+            GameEngine.Require().App.OpenURL(storeUrl.Length > 0 ? storeUrl : URL + packageName);
             PreferenceStore.SetInt(RateKey, selectCountStar);
         }
         else

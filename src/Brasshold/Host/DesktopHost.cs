@@ -125,9 +125,8 @@ public static class DesktopHost
         var houseAds = new HouseAds(Ads.AdsAssets.Load(resources));
         services.ads.mobileAds = houseAds;
         services.ads.videoAds = houseAds;
-        app.onOpenFailed = _ => services.native.nativeUi.ShowToast(
-            Brasshold.Core.LanguageController.IsRussian(app.systemLanguage) ? "Не удалось открыть ссылку" : "Could not open the link",
-            ToastDuration.Short);
+        // The native toast hops to the main thread itself when the opener's answer comes late.
+        app.onOpenFailed = _ => services.native.nativeUi.ShowToast(DesktopApplication.OpenFailedText(app.systemLanguage), ToastDuration.Short);
         return services;
     }
 }

@@ -30,14 +30,25 @@ internal sealed class FontLocator
     readonly IReadOnlyList<string> folders;
     readonly string? bundled;
 
-    public FontLocator() : this(RunFcMatch, DefaultFolders(), BundledFolder) { }
+    readonly DesktopSystem system;
 
-    internal FontLocator(Func<string, string?> fcMatch, IReadOnlyList<string> folders, string? bundled = null)
+    public FontLocator() : this(RunFcMatch, DefaultFolders(SystemFacts.RunningSystem), BundledFolder) { }
+
+    internal FontLocator(Func<string, string?> fcMatch, IReadOnlyList<string> folders, string? bundled = null, DesktopSystem? system = null)
     {
         this.fcMatch = fcMatch;
         this.folders = folders;
         this.bundled = bundled;
+        this.system = system ?? SystemFacts.RunningSystem;
     }
+
+    /// <summary>How to get the faces on <paramref name="system"/>: apt on Linux; elsewhere the fonts' site or a package, which carries them.</summary>
+    public static string InstallHint(DesktopSystem system) => system switch
+    {
+        DesktopSystem.Windows => "Install DejaVu Sans (https://dejavu-fonts.github.io) for all users, or run a Brasshold package, which carries it, and start again.",
+        DesktopSystem.MacOS => "Install DejaVu Sans (https://dejavu-fonts.github.io, or `brew install --cask font-dejavu`), or run a Brasshold package, which carries it, and start again.",
+        _ => $"Install the package {Package} (for example `sudo apt-get install {Package}`) and start again.",
+    };
 
     public bool TryLocate([NotNullWhen(true)] out FontFiles? files, [NotNullWhen(false)] out string? error)
     {
@@ -56,7 +67,7 @@ internal sealed class FontLocator
         if (regular is null) missing.Add(Describe(RegularFamily, RegularFile, regularOffered));
         if (bold is null) missing.Add(Describe(BoldFamily, BoldFile, boldOffered));
         files = null;
-        error = $"Missing font: {string.Join("; ", missing)}. Install the package {Package} (for example `sudo apt-get install {Package}`) and start again.";
+        error = $"Missing font: {string.Join("; ", missing)}. {InstallHint(system)}";
         return false;
     }
 
@@ -125,9 +136,17 @@ internal sealed class FontLocator
         }
     }
 
-    static string[] DefaultFolders()
+    static string[] DefaultFolders(DesktopSystem system)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (system == DesktopSystem.Windows)
+            return
+            [
+                Environment.GetFolderPath(Environment.SpecialFolder.Fonts),
+                Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts"),
+            ];
+        if (system == DesktopSystem.MacOS)
+            return [Path.Combine(home, "Library", "Fonts"), "/Library/Fonts", "/System/Library/Fonts"];
         string dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg ? xdg : Path.Combine(home, ".local", "share");
         return
         [

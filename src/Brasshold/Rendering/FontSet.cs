@@ -39,10 +39,10 @@ internal sealed class FontSet : ITextMeasure, IDisposable
         try
         {
             regular = new FontSystem();
-            regular.AddFont(File.ReadAllBytes(files.Regular));
+            regular.AddFont(Checked(File.ReadAllBytes(files.Regular)));
             reading = files.Bold;
             bold = new FontSystem();
-            bold.AddFont(File.ReadAllBytes(files.Bold));
+            bold.AddFont(Checked(File.ReadAllBytes(files.Bold)));
             return new FontSet(regular, bold);
         }
         catch (Exception e)
@@ -50,9 +50,30 @@ internal sealed class FontSet : ITextMeasure, IDisposable
             // A truncated or foreign file makes the TrueType reader throw whatever it meets.
             regular?.Dispose();
             bold?.Dispose();
-            log.Error($"Font file '{reading}' cannot be used: {e.Message.TrimEnd('.')}. Reinstall the package {FontLocator.Package} and start again.");
+            log.Error($"Font file '{reading}' cannot be used: {e.Message.TrimEnd('.')}. {FontLocator.InstallHint(SystemFacts.RunningSystem)}");
             return null;
         }
+    }
+
+    // The TrueType reader trusts the file's table directory and reads past the end of a short or cut
+    // file: an access violation, which ends the process. Its directory is checked against the file first.
+    internal static byte[] Checked(byte[] ttf)
+    {
+        static int U16(byte[] b, int at) => b[at] << 8 | b[at + 1];
+        static long U32(byte[] b, int at) => (long)b[at] << 24 | (long)b[at + 1] << 16 | (long)b[at + 2] << 8 | b[at + 3];
+        if (ttf.Length < 12) throw new InvalidDataException($"it is {ttf.Length} bytes long, too short for a font");
+        var version = U32(ttf, 0);
+        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F))
+            throw new InvalidDataException("it does not start like a TrueType or OpenType font");
+        var tables = U16(ttf, 4);
+        if (12 + 16L * tables > ttf.Length) throw new InvalidDataException($"its table directory ({tables} tables) runs past the end of the file");
+        for (var i = 0; i < tables; i++)
+        {
+            var at = 12 + 16 * i;
+            if (U32(ttf, at + 8) + U32(ttf, at + 12) > ttf.Length)
+                throw new InvalidDataException("it is cut short: a table runs past the end of the file");
+        }
+        return ttf;
     }
 
     public SpriteFontBase Font(bool bold, int pixelSize) => (bold ? _bold : _regular).GetFont(pixelSize);

@@ -306,7 +306,7 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void The_menu_buttons_open_the_store_search_the_policy_and_the_info_panel()
+    public void The_menu_buttons_open_the_publishers_page_the_policy_and_the_info_panel()
     {
         using var main = MainWorld.Started();
         var world = main.world;
@@ -314,10 +314,9 @@ public class MainSceneTests
         main.Click("more");
         main.Click("policy");
         var account = main.setting.ab.GetAccounts();
-        Assert.Equal(
-            ["market://search?q=pub:" + Uri.EscapeDataString(account.value[AccountBase.PublisherIndex]), account.value[AccountBase.PrivacyPolicyIndex]],
-            world.App.OpenedUrls);
-        Assert.DoesNotContain(' ', world.App.OpenedUrls[0]);
+        // A desktop browser opens web pages, not a phone store's market: addresses.
+        Assert.Equal([main.setting.ab.urlPublisher, account.value[AccountBase.PrivacyPolicyIndex]], world.App.OpenedUrls);
+        Assert.All(world.App.OpenedUrls, u => Assert.StartsWith("https://", u));
 
         main.Click("info");
         var info = ZLab.FindChildObj(main.screen.mainCanvasRect, "Info");

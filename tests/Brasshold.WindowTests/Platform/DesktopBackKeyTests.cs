@@ -144,3 +144,31 @@ public class DesktopBackKeyTests
         Assert.Equal(1, screen.backs);
     }
 }
+
+/// <summary>The desktop's own dialogs speak the user's language from their first frame.</summary>
+public class DesktopDialogLanguageTests
+{
+    static bool HasCyrillic(string s) => s.Any(c => c is >= 'А' and <= 'я' or 'Ё' or 'ё');
+
+    [Theory]
+    [InlineData("ru", "Поделиться", "Копировать текст", "Открыть папку", "Закрыть")]
+    [InlineData("en", "Share", "Copy text", "Open folder", "Close")]
+    public void The_share_dialog_labels_are_in_the_users_language_on_its_first_frame(string language, string title, string copy, string folder, string close)
+    {
+        using var world = TestWorld.Create(language);
+        world.Load(() => new SceneObject("MainCamera").AddComponent<Camera>());
+        var share = new DesktopShareDialog(world.Log, _ => Task.FromResult<string?>(null), _ => null);
+        share.Share("Look", Path.Combine(world.DataPath, "1.png"));
+        // Read before any frame has run: nothing gets a later chance to fix a blank label.
+        var labels = share.view!.sceneObject.GetComponentsInChildren<Engine.UI.Text>().Select(t => (t.name, t.text)).ToList();
+        Assert.Contains(title, labels.Select(l => l.text));
+        Assert.Contains(copy, labels.Select(l => l.text));
+        Assert.Contains(folder, labels.Select(l => l.text));
+        Assert.Contains(close, labels.Select(l => l.text));
+        if (language == "ru")
+            foreach (var (name, text) in labels.Where(l => l.name is not ("Message" or "Location")))
+                Assert.True(HasCyrillic(text), $"label '{name}' reads \"{text}\"");
+        world.Step();
+        Assert.Equal(labels, share.view!.sceneObject.GetComponentsInChildren<Engine.UI.Text>().Select(t => (t.name, t.text)).ToList());
+    }
+}

@@ -37,6 +37,31 @@ public sealed class FontSetTests : IDisposable
         Assert.Contains("cannot be used", error.message);
     }
 
+    // The reader would read past the end of these and end the process instead of throwing.
+    [Theory]
+    [InlineData(0, 7, "too short for a font")]
+    [InlineData(1000, 0, "cut short")]
+    [InlineData(12, 0, "table directory")]
+    [InlineData(64, 4, "does not start like")]
+    public void A_short_or_cut_font_file_is_refused_before_the_reader_sees_it(int keep, int junk, string why)
+    {
+        var real = new FontLocator();
+        Assert.True(real.TryLocate(out var files, out var locateError), locateError);
+        var bytes = File.ReadAllBytes(files.Regular);
+        var cut = junk > 0 && keep == 0 ? new byte[] { 0, 1, 0, 0, 9, 9, 9 }
+            : junk > 0 ? [.. "OTTX"u8, .. bytes[4..keep]]
+            : bytes[..keep];
+        File.WriteAllBytes(Path.Combine(_root, "DejaVuSans.ttf"), cut);
+        File.WriteAllBytes(Path.Combine(_root, "DejaVuSans-Bold.ttf"), cut);
+        var log = new MemoryLog();
+
+        Assert.Null(FontSet.Load(log, new FontLocator(_ => null, [_root])));
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(Path.Combine(_root, "DejaVuSans.ttf"), error.message);
+        Assert.Contains(why, error.message);
+    }
+
     [Fact]
     public void The_real_faces_measure_bold_wider_and_sizes_proportionally()
     {
