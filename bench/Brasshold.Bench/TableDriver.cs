@@ -60,13 +60,13 @@ internal static class TableDriver
                     var bareScenario = all.First(s => s.Name == bareName);
                     var bare = RunChild(bareScenario);
                     if (bare is null) { failures++; continue; }
-                    bare["scenario"] ??= bareScenario.Name;
+                    bare["scenario"] = bareScenario.Name;
                     // The bare window's own figures come from its pair runs whether it was named or not.
                     if (!runsOf.TryGetValue(bareName, out var bareRuns)) runsOf[bareName] = bareRuns = new();
                     bareRuns.Add(bare);
                     var app = RunChild(scenario);
                     if (app is null) { failures++; continue; }
-                    app["scenario"] ??= scenario.Name;
+                    app["scenario"] = scenario.Name;
                     runsOf[scenario.Name].Add(app);
                     pairs[scenario.Name].Add((bare, app));
                 }
@@ -75,7 +75,7 @@ internal static class TableDriver
                     // A bare window that pairs with a chosen app scenario runs with it instead.
                     var figures = RunChild(scenario);
                     if (figures is null) { failures++; continue; }
-                    figures["scenario"] ??= scenario.Name; // some scenarios name themselves "bench"
+                    figures["scenario"] = scenario.Name; // scenarios name themselves by their command, not their variant
                     runsOf[scenario.Name].Add(figures);
                 }
             }

@@ -12,9 +12,9 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The components as the engine walks them (no copy); change them only through this object.</summary>
     internal List<Component> componentList => _components;
-    internal Scene? _scene;
-    internal bool _isTemplate;
-    internal readonly GameEngine? _engine;
+    Scene? _scene;
+    bool _isTemplate;
+    readonly GameEngine? _engine;
 
     public override string name { get => _name; set => _name = value ?? ""; }
     public Transform transform { get; private set; }

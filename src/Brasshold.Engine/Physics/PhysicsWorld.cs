@@ -29,6 +29,22 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     internal PhysicsWorld(GameEngine engine) { _engine = engine; }
 
+    /// <summary>
+    /// What one body was last given: its pose (to tell transform moves from its own), its shape
+    /// (to notice a new collider, scale, mass or flags) and its gravity scale. Only the physics
+    /// writes it.
+    /// </summary>
+    internal sealed class BodySync
+    {
+        public Vector2 position;
+        public float angle;
+        public Vector4 shapeKey;
+        public bool shapeIsBox;
+        public float shapeMass = float.NaN;
+        public bool shapeCollisions;
+        public float gravityScale = float.NaN;
+    }
+
     /// <summary>World gravity in units/s²; each body scales it by its <c>gravityScale</c>.</summary>
     public Vector2 gravity { get; set; } = new(0, -9.81f);
 
@@ -48,14 +64,14 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     internal void Add(Rigidbody2D rb)
     {
-        if (rb._body != null) return;
+        if (rb.body != null) return;
         ReadPose(rb.transform, out var pos, out var angle);
         var body = World.CreateBody(ToAether(pos), angle, Map(rb.bodyType));
         body.Tag = rb;
-        rb._body = body;
-        rb._shapeMass = float.NaN;
-        rb._syncedPosition = pos;
-        rb._syncedAngle = angle;
+        rb.Bind(body);
+        rb.sync.shapeMass = float.NaN;
+        rb.sync.position = pos;
+        rb.sync.angle = angle;
         _bodies.Add(rb);
         Sync(rb);
         rb.TakeVelocity(out var v, out var w);
@@ -68,12 +84,10 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     internal void Remove(Rigidbody2D rb)
     {
-        if (rb._body == null) return;
+        if (rb.body is not { } body) return;
         rb.KeepVelocity();
-        _world?.Remove(rb._body);
-        rb._body = null;
-        rb._pendingForce = default;
-        rb._pendingTorque = 0;
+        _world?.Remove(body);
+        rb.Unbind();
         _bodies.Remove(rb);
     }
 
@@ -81,15 +95,15 @@ public sealed class PhysicsWorld : IPhysicsStep
     internal void ShapeChanged(SceneObject o)
     {
         var rb = o.GetComponent<Rigidbody2D>();
-        if (rb?._body == null) return;
-        rb._shapeMass = float.NaN;
+        if (rb?.body == null) return;
+        rb.sync.shapeMass = float.NaN;
         Sync(rb);
     }
 
     /// <summary>Brings the Aether body up to date with the component's fields.</summary>
     internal void Sync(Rigidbody2D rb)
     {
-        var body = rb._body;
+        var body = rb.body;
         if (body == null) return;
         var type = Map(rb.bodyType);
         if (body.BodyType != type)
@@ -98,10 +112,10 @@ public sealed class PhysicsWorld : IPhysicsStep
             if (type != BodyType.Static) body.Awake = true;
         }
         if (body.Enabled != rb.simulated) body.Enabled = rb.simulated;
-        if (rb._appliedGravityScale != rb.gravityScale)
+        if (rb.sync.gravityScale != rb.gravityScale)
         {
             // Gravity does not wake a sleeping body by itself; a new scale should.
-            rb._appliedGravityScale = rb.gravityScale;
+            rb.sync.gravityScale = rb.gravityScale;
             if (type == BodyType.Dynamic) body.Awake = true;
         }
         if (body.LinearDamping != rb.linearDamping) body.LinearDamping = Math.Max(0, rb.linearDamping);
@@ -128,7 +142,8 @@ public sealed class PhysicsWorld : IPhysicsStep
             key = new Vector4(Math.Max(1e-3f, DefaultRadius * Math.Max(MathF.Abs(s.X), MathF.Abs(s.Y))), 0, 0, 0);
         }
         var mass = Math.Max(1e-4f, float.IsNaN(rb.mass) ? 1 : rb.mass);
-        if (rb._shapeIsBox == isBox && rb._shapeKey == key && rb._shapeMass == mass && rb._shapeCollisions == rb.collisions) return;
+        var sync = rb.sync;
+        if (sync.shapeIsBox == isBox && sync.shapeKey == key && sync.shapeMass == mass && sync.shapeCollisions == rb.collisions) return;
 
         while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[0]);
         Fixture f = isBox
@@ -139,10 +154,10 @@ public sealed class PhysicsWorld : IPhysicsStep
             f.CollisionCategories = Category.None;
             f.CollidesWith = Category.None;
         }
-        rb._shapeIsBox = isBox;
-        rb._shapeKey = key;
-        rb._shapeMass = mass;
-        rb._shapeCollisions = rb.collisions;
+        sync.shapeIsBox = isBox;
+        sync.shapeKey = key;
+        sync.shapeMass = mass;
+        sync.shapeCollisions = rb.collisions;
     }
 
     public void Step(float dt)
@@ -167,15 +182,14 @@ public sealed class PhysicsWorld : IPhysicsStep
         for (var i = 0; i < _bodies.count; i++)
         {
             var rb = _bodies[i];
-            rb._pendingForce = default;
-            rb._pendingTorque = 0;
+            rb.ClearPendingForces();
             PushPose(rb);
         }
     }
 
     void Accelerate(Rigidbody2D rb, float h)
     {
-        var body = rb._body!;
+        var body = rb.body!;
         if (body.BodyType != BodyType.Dynamic || !body.Enabled) return;
         if (rb.gravityScale != 0 && body.Awake)
         {
@@ -183,32 +197,32 @@ public sealed class PhysicsWorld : IPhysicsStep
             var v = body.LinearVelocity;
             body.LinearVelocity = new AetherVector2(v.X + g.X, v.Y + g.Y);
         }
-        if (rb._pendingForce != Vector2.Zero) body.ApplyForce(ToAether(rb._pendingForce));
-        if (rb._pendingTorque != 0) body.ApplyTorque(rb._pendingTorque);
+        if (rb.pendingForce != Vector2.Zero) body.ApplyForce(ToAether(rb.pendingForce));
+        if (rb.pendingTorque != 0) body.ApplyTorque(rb.pendingTorque);
     }
 
     // Code moved the transform since the last step: the body goes where the transform now is.
     static void PullPose(Rigidbody2D rb)
     {
         ReadPose(rb.transform, out var pos, out var angle);
-        if (Vector2.DistanceSquared(pos, rb._syncedPosition) <= PositionSlack * PositionSlack && AngleClose(angle, rb._syncedAngle)) return;
-        rb._body!.SetTransform(ToAether(pos), angle);
-        rb._syncedPosition = pos;
-        rb._syncedAngle = angle;
+        if (Vector2.DistanceSquared(pos, rb.sync.position) <= PositionSlack * PositionSlack && AngleClose(angle, rb.sync.angle)) return;
+        rb.body!.SetTransform(ToAether(pos), angle);
+        rb.sync.position = pos;
+        rb.sync.angle = angle;
     }
 
     static void PushPose(Rigidbody2D rb)
     {
-        var body = rb._body!;
+        var body = rb.body!;
         if (body.BodyType == BodyType.Static || !body.Enabled) return;
         var pos = ToNumerics(body.Position);
         var angle = body.Rotation;
-        if (Vector2.DistanceSquared(pos, rb._syncedPosition) <= PositionSlack * PositionSlack && AngleClose(angle, rb._syncedAngle)) return;
+        if (Vector2.DistanceSquared(pos, rb.sync.position) <= PositionSlack * PositionSlack && AngleClose(angle, rb.sync.angle)) return;
         var t = rb.transform;
         t.position = new Vector3(pos, t.position.Z);
         t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-        rb._syncedPosition = pos;
-        rb._syncedAngle = angle;
+        rb.sync.position = pos;
+        rb.sync.angle = angle;
     }
 
     static bool AngleClose(float a, float b) => Math.Abs(Math.IEEERemainder(a - b, 2 * Math.PI)) <= AngleSlack;

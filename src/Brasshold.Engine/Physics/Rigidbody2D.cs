@@ -28,17 +28,37 @@ public sealed class Rigidbody2D : Component, ISlotted
     public float linearDamping;
     public float angularDamping;
 
-    internal Body? _body;
-    internal Vector2 _syncedPosition;
-    internal float _syncedAngle;
-    internal Vector2 _pendingForce;
-    internal float _pendingTorque;
-    // The shape the body was last given, to notice changes of collider, scale, mass or flags.
-    internal Vector4 _shapeKey;
-    internal bool _shapeIsBox;
-    internal float _shapeMass = float.NaN;
-    internal bool _shapeCollisions;
-    internal float _appliedGravityScale = float.NaN;
+    Body? _body;
+    Vector2 _pendingForce;
+    float _pendingTorque;
+
+    /// <summary>What the physics last gave the Aether body; the physics' own bookkeeping, kept per body.</summary>
+    internal readonly PhysicsWorld.BodySync sync = new();
+
+    /// <summary>The Aether body while the component is enabled.</summary>
+    internal Body? body => _body;
+
+    internal Vector2 pendingForce => _pendingForce;
+    internal float pendingTorque => _pendingTorque;
+
+    internal void Bind(Body body)
+    {
+        System.Diagnostics.Debug.Assert(_body == null, "a rigidbody was given a second Aether body");
+        _body = body;
+    }
+
+    /// <summary>Lets go of the Aether body; forces not yet applied go with it.</summary>
+    internal void Unbind()
+    {
+        _body = null;
+        ClearPendingForces();
+    }
+
+    internal void ClearPendingForces()
+    {
+        _pendingForce = default;
+        _pendingTorque = 0;
+    }
 
     Vector2 _velocity;
     float _angularVelocity;

@@ -14,8 +14,14 @@ internal static class GunDisplay
     readonly record struct Part(SceneObject source, SpriteRenderer renderer, Matrix4x4 pose, float z, int order);
 
     /// <summary>Builds the pictures of <paramref name="template"/> under <paramref name="parent"/>, fitted into <paramref name="box"/>.</summary>
-    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box)
+    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box) =>
+        Build(parent, name, template, box, out _);
+
+    /// <summary>As <see cref="Build(Transform, string, SceneObject, Vector2)"/>; <paramref name="centre"/> is the
+    /// point of the gun (in its root's units) that sits at the middle of the "Parts" child, which carries the fitting scale.</summary>
+    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, out Vector2 centre)
     {
+        centre = Vector2.Zero;
         var root = WidgetKit.Centred(parent, name, Vector2.Zero, box);
         var parts = new List<Part>();
         var rootInverse = Matrix4x4.Invert(template.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -38,7 +44,7 @@ internal static class GunDisplay
         }
         var extent = max - min;
         var k = MathF.Min(box.X / MathF.Max(extent.X, 0.01f), box.Y / MathF.Max(extent.Y, 0.01f));
-        var centre = (min + max) / 2;
+        centre = (min + max) / 2;
 
         // World units inside, canvas units outside.
         var content = WidgetKit.Centred(root, "Parts", Vector2.Zero, Vector2.Zero);

@@ -7,6 +7,7 @@ using Brasshold.Engine.Input;
 using Brasshold.Engine.Reactive;
 using Brasshold.Engine.UI;
 using Brasshold.Platform;
+using Brasshold.Scenes;
 using R3;
 
 namespace Brasshold.Desktop.Platform;
@@ -50,6 +51,8 @@ sealed class HouseAdsScreen : Component
     Action? _interClosed;
 
     SceneObject _video = null!;
+    AdGunReel _videoReel = null!;
+    AdGunReel _interReel = null!;
     RectTransform _stage = null!;
     RectTransform _light = null!;
     Image _sceneImage = null!;
@@ -91,6 +94,7 @@ sealed class HouseAdsScreen : Component
         _interClosed = onClosed;
         _interstitial.transform.SetAsLastSibling();
         _interstitial.SetActive(true);
+        _interReel.Begin();
         StepInterstitial(0);
     }
 
@@ -104,6 +108,7 @@ sealed class HouseAdsScreen : Component
         _lightImage.sprite = Creative("ads/rewarded_light");
         _video.transform.SetAsLastSibling();
         _video.SetActive(true);
+        _videoReel.Begin();
         StepVideo(0);
     }
 
@@ -215,6 +220,7 @@ sealed class HouseAdsScreen : Component
         _interstitial.AddComponent<Image>().color = Backdrop;
         _interCreative = Picture(_interstitial.transform, "Creative", null, raycast: false);
         _interCount = Countdown(_interstitial.transform);
+        _interReel = Reel(_interstitial.transform, new Vector2(0, -60), new Vector2(900, 460));
         _interClose = CloseButton(_interstitial.transform, sprites, static s => s.CloseInterstitial());
         _interstitial.SetActive(false);
 
@@ -227,6 +233,8 @@ sealed class HouseAdsScreen : Component
         _lightImage = Picture(_stage, "Light", null, raycast: false);
         _light = _lightImage.rectTransform;
         _light.pivot = LightPivot;
+        // The app's own guns fire on the podium.
+        _videoReel = Reel(_stage, new Vector2(0, 110), new Vector2(860, 440));
 
         var track = (RectTransform)Node(_stage, "Track").transform;
         track.anchorMin = track.anchorMax = new Vector2(0.5f, 0);
@@ -253,6 +261,16 @@ sealed class HouseAdsScreen : Component
     }
 
     static SceneObject Node(Transform parent, string name) => new(name, parent, rect: true);
+
+    static AdGunReel Reel(Transform parent, Vector2 position, Vector2 box)
+    {
+        var rt = (RectTransform)Node(parent, "Reel").transform;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = box;
+        var reel = rt.sceneObject.AddComponent<AdGunReel>();
+        reel.box = box;
+        return reel;
+    }
 
     // The full-window creatives are 1920×1080 pictures, a few megabytes each as pixels and again as
     // a texture, shown now and then: each showing rasterises its own (the disk cache answers), and

@@ -1,6 +1,7 @@
 using Brasshold.Desktop.Platform;
 using Brasshold.Engine;
 using Brasshold.Engine.Input;
+using Brasshold.Engine.UI;
 using Brasshold.Testing;
 
 namespace Brasshold.WindowTests.Platform;
@@ -68,6 +69,31 @@ public class DesktopBackKeyTests
         Assert.Equal(new[] { false }, ended);
         Assert.False(ads.isBusy);
         Assert.Equal(0, screen.backs);
+    }
+
+    [Fact]
+    public void The_rewarded_video_and_the_interstitial_show_the_apps_guns_firing_under_their_countdown()
+    {
+        using var world = TestWorld.Create();
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        ads.PlayVideo(8f, _ => { });
+        var reel = ads.GetComponentsInChildren<Brasshold.Scenes.AdGunReel>()[0];
+        var guns = new HashSet<string>();
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            world.Step();
+            if (reel.gunShown is { } id) guns.Add(id);
+        }
+        Assert.True(reel.shots >= 4, $"{reel.shots} shots");
+        Assert.InRange(reel.flameFramesShown, 3 * reel.shots - 2, 3 * reel.shots); // three flame frames a shot, the last maybe still burning
+        Assert.True(guns.Count >= 2, "the film moves on to the next gun");
+        Assert.NotEmpty(reel.GetComponentsInChildren<Image>());
+        Assert.Empty(world.Log.Errors);
+
+        ads.ShowInterstitial(3f, () => { });
+        world.Run(2);
+        var inter = ads.GetComponentsInChildren<Brasshold.Scenes.AdGunReel>().Single(r => r.isActiveAndEnabled);
+        Assert.True(inter.shots >= 1);
     }
 
     [Theory]
