@@ -1,14 +1,14 @@
 using Brasshold.Desktop.Platform;
+using Brasshold.Testing;
 
 namespace Brasshold.WindowTests;
 
 public sealed class FontLocatorTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "brasshold-fonts-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _folder = new("fonts-");
+    string root => _folder.Path;
 
-    public FontLocatorTests() => Directory.CreateDirectory(root);
-
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     string Font(string folder, string file)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Brasshold.Engine.Services;
 using Microsoft.Data.Sqlite;
+using Brasshold.Testing;
 
 namespace Brasshold.WindowTests.Hardening;
 
@@ -13,11 +14,10 @@ namespace Brasshold.WindowTests.Hardening;
 /// </summary>
 public sealed class BrokenInstallTests : IDisposable
 {
-    readonly string _scratch = Path.Combine(Path.GetTempPath(), "brasshold-install-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _folder = new("install-");
+    string _scratch => _folder.Path;
 
-    public BrokenInstallTests() => Directory.CreateDirectory(_scratch);
-
-    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     string DataDir => Path.Combine(_scratch, "data");
 

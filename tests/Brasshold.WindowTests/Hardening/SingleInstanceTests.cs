@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brasshold.Engine.Services;
+using Brasshold.Testing;
 
 namespace Brasshold.WindowTests.Hardening;
 
@@ -10,11 +11,10 @@ namespace Brasshold.WindowTests.Hardening;
 /// </summary>
 public sealed class SingleInstanceTests : IDisposable
 {
-    readonly string _scratch = Path.Combine(Path.GetTempPath(), "brasshold-instance-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _folder = new("instance-");
+    string _scratch => _folder.Path;
 
-    public SingleInstanceTests() => Directory.CreateDirectory(_scratch);
-
-    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     string DataDir => Path.Combine(_scratch, "data");
     string LogFile => Path.Combine(DataDir, "logs", "brasshold.log");

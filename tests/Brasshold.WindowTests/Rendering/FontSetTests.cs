@@ -1,16 +1,16 @@
 using Brasshold.Desktop.Platform;
 using Brasshold.Desktop.Rendering;
 using Brasshold.Engine.Diagnostics;
+using Brasshold.Testing;
 
 namespace Brasshold.WindowTests.Rendering;
 
 public sealed class FontSetTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "brasshold-fontset-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _folder = new("fontset-");
+    string _root => _folder.Path;
 
-    public FontSetTests() => Directory.CreateDirectory(_root);
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Missing_fonts_are_an_error_in_the_log_that_names_the_package()
