@@ -122,6 +122,7 @@ public sealed class BrassholdGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _frameStart = Stopwatch.GetTimestamp();
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
         _previousKeys = keys;
@@ -175,6 +176,7 @@ public sealed class BrassholdGame : Game
         _engine.Step((float)TargetElapsedTime.TotalSeconds);
         timings.StepEnded();
         timings.OnStepped(_renderer?.frameSkipped == true);
+        if (_renderer?.frameSkipped == true) RestUntilNextFrame();
         _framesDrawn++;
         if (_reel != null && _renderer != null)
         {
@@ -192,6 +194,17 @@ public sealed class BrassholdGame : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    long _frameStart;
+
+    // A rested frame sleeps through most of what is left of it in one go: MonoGame's fixed step
+    // otherwise waits in 1 ms naps, each pumping the window's events, which kept a still window at
+    // a seventh of a core. Input is still read every frame.
+    void RestUntilNextFrame()
+    {
+        var left = TargetElapsedTime - Stopwatch.GetElapsedTime(_frameStart) - TimeSpan.FromMilliseconds(2);
+        if (left > TimeSpan.FromMilliseconds(1)) Thread.Sleep(left);
     }
 
     protected override void EndDraw()
