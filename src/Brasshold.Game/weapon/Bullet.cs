@@ -32,9 +32,13 @@ public class Bullet : Component
         renderer.transform.TweenLocalMove(Vector3.Zero, 0.05f).SetId(TweenId);
     }
 
+    /// <summary>True once fired: the cartridge is an empty case.</summary>
+    public bool isSpent { get; private set; }
+
     /// <summary>From now on it looks like a fired case.</summary>
     public void EmptyView()
     {
+        isSpent = true;
         if (renderer != null) renderer.enabled = false;
         emptyRenderer?.sceneObject.SetActive(true);
     }

@@ -186,7 +186,9 @@ public class Weapon : Component
         if (previous >= v && current <= v && currentBullet == null) SpawnBullet();
         if (current >= v && previous <= v && currentBullet != null)
         {
-            var live = isCanShot.Value;
+            // The cartridge itself says whether it was fired: a reload ending during a shot re-arms
+            // isCanShot before the case is out, and the case must not fly as a live round.
+            var live = !currentBullet.isSpent;
             if (live)
             {
                 currentBullet.OutFull();
@@ -256,8 +258,6 @@ public class Weapon : Component
     IEnumerator CrtShot()
     {
         if (!isCanShot.Value || _shotRunning || _handOnSlide) yield break;
-        isCanShot.Value = false;
-        _shotRunning = true;
 
         // A slide still running home under its spring closes before the hammer falls; passing the
         // threshold on the way chambers the round that will fire.
@@ -267,6 +267,10 @@ public class Weapon : Component
             _slide.Kill();
             slide.state.Value = 0;
         }
+        // Nothing in the chamber: the hammer has nothing to fire.
+        if (currentBullet is not { IsAlive: true }) yield break;
+        isCanShot.Value = false;
+        _shotRunning = true;
 
         var hammer = hammerMoveRange;
         if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
@@ -286,6 +290,13 @@ public class Weapon : Component
         yield return Wait.Seconds(timeSlider);
 
         particleBullet?.Play();
+        // A stroke cut short (a reload closing the slide) still ends fully back: the case is thrown
+        // now, before the next round comes up, not by a later pass that would take the new round.
+        if (!isEmptyMagazine.Value && slide.state.Value < 1)
+        {
+            _slide.Kill();
+            slide.state.Value = 1;
+        }
         if (!isEmptyMagazine.Value)
         {
             SlideTo(1, 0, timeSlider);
@@ -295,6 +306,8 @@ public class Weapon : Component
         yield return Wait.Seconds(timeSlider);
 
         _shotRunning = false;
+        // A reload that refilled the gun during the shot left the slide to it.
+        if (!isEmptyMagazine.Value && !_handOnSlide && slide.state.Value > 0 && !_slide.IsActive) SlideTo(slide.state.Value, 0, timeSlider);
         if (!isEmptyMagazine.Value) isCanShot.Value = true;
         else if (ZPreferences.autoReloadEnabled.Value) Reload();
     }
@@ -326,7 +339,14 @@ public class Weapon : Component
         ammoCurrent.Value = ammo;
         // A slide locked back passes the threshold with the chamber empty: a cartridge is chambered.
         // A hand on the slide keeps it; letting go closes it and chambers then.
-        if (!_handOnSlide) SlideTo(sliderMoveRange.state.Value, 0, timeSlider);
+        // During a shot the recoil has the slide and brings it home itself.
+        if (!_handOnSlide && !_shotRunning)
+        {
+            // A slide that came forward while the magazine was out passed the threshold with none
+            // to chamber; closing it now chambers one.
+            if (currentBullet == null && sliderMoveRange.state.Value <= valueOutBullet) SpawnBullet();
+            SlideTo(sliderMoveRange.state.Value, 0, timeSlider);
+        }
         ZSound.PlayRandomPitch(soundSlider, PitchRange);
         yield return Wait.Seconds(timeSlider);
 

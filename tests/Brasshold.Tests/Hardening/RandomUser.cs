@@ -9,6 +9,7 @@ using Brasshold.Engine.Preferences;
 using Brasshold.Engine.UI;
 using Brasshold.Platform;
 using Brasshold.Scenes;
+using Brasshold.Social;
 using Brasshold.Testing;
 using Brasshold.Tests.scenes;
 using Brasshold.Weapons;
@@ -37,6 +38,8 @@ sealed class RandomUser : IDisposable
     readonly Dictionary<string, (int objects, int subscriptions, int bindings, int channels, SortedDictionary<string, int> types, HashSet<int> ids)> _atRest = new();
     MainWorld _main;
     Census _start;
+    // A rule broken in the middle of an event, reported by the check after it.
+    string? _actFault;
 
     public RandomUser(int seed)
     {
@@ -148,7 +151,8 @@ sealed class RandomUser : IDisposable
         var roll = _random.Next(100);
         return roll switch
         {
-            < 6 => TapPlay(),
+            < 4 => TapPlay(),
+            < 6 => RackThenFire(),
             < 22 => TapControl(),
             < 34 => TapAnywhere(),
             < 48 => WorkGunPart(),
@@ -295,9 +299,108 @@ sealed class RandomUser : IDisposable
 
     string PressKey(Key key, string what)
     {
+        if (key != Input.backKey)
+        {
+            world.Keys.Press(key);
+            return what;
+        }
+        // One press of the back key acts on the topmost thing only. A cross-fade under way ends
+        // during the press on its own, so a press then is not counted.
+        var switching = StartScreen.Inst is { } s && s.screenCanvasGroup[0].sceneObject.activeSelf == s.screenCanvasGroup[1].sceneObject.activeSelf;
+        var before = Layers();
         world.Keys.Press(key);
+        var after = Layers();
+        var changed = new List<string>();
+        for (var i = 0; i < before.Length; i++)
+            if (before[i].state != after[i].state) changed.Add(before[i].name);
+        if (changed.Count > 1 && !switching) _actFault = $"one back press changed {string.Join(", ", changed)}";
         return what;
     }
+
+    // The things one back press may close or open: each reacts alone.
+    (string name, bool state)[] Layers()
+    {
+        var popup = EngineObject.FindInLoadedScenes<Ads.ZAdsPopup>();
+        var screen = StartScreen.Inst;
+        return
+        [
+            ("the unlock popup", popup != null && popup.sceneObject.activeInHierarchy),
+            ("the rating dialog", EngineObject.FindInLoadedScenes<ZRateUs>() is { IsAlive: true } r && r.sceneObject.activeInHierarchy),
+            ("the exit dialog", screen != null && screen.exitObj.activeSelf),
+            ("the settings", screen != null && screen.settingObj.activeSelf),
+            ("the info panel", screen != null && ZLab.FindChildObj(screen.mainCanvasRect, "Info") != null),
+            ("the screen", screen != null && screen.screenCanvasGroup[0].sceneObject.activeSelf),
+        ];
+    }
+
+    /// <summary>
+    /// Racks the gun on screen by hand and fires at once, a few frames later or much later, by the
+    /// fire key, the fire button or the trigger; sometimes tries to fire while the hand still
+    /// holds the slide back, which must fire nothing.
+    /// </summary>
+    string RackThenFire()
+    {
+        var camera = Camera.main;
+        var mode = StartScreen.Inst?.screenCanvasGroup[1].GetComponent<GameMode>();
+        if (camera == null || mode?.weapon is not { IsAlive: true } weapon || !mode.sceneObject.activeInHierarchy) return TapPlay();
+        BoxClicker? slide = null, trigger = null;
+        foreach (var h in weapon.sceneObject.GetComponentsInChildren<BoxClicker>())
+        {
+            if (h.typeName == BoxClicker.TypeName.slider) slide ??= h;
+            if (h.typeName == BoxClicker.TypeName.trigger) trigger ??= h;
+        }
+        if (slide == null) return WorkGunPart();
+        Vector2 ScreenOf(Component c)
+        {
+            var p = camera.WorldToScreenPoint(c.transform.position);
+            return new Vector2(p.X, p.Y);
+        }
+        var at = ScreenOf(slide);
+        if (!OnScreen(at)) return TapAnywhere();
+        // Along the gun, either way (the gun may be mirrored), far enough to rack it most times.
+        var dx = (_random.Next(2) == 0 ? -1 : 1) * (0.1f + 0.3f * _random.NextSingle()) * Screen().X;
+        var shots = ShotSounds();
+        world.Pointer.Press(at);
+        world.Pointer.DragBy(dx, 0, _random.Next(2, 10));
+        if (_random.Next(4) == 0 && weapon.isHandOnSlide)
+        {
+            // A shot already under way when the hand came goes off; count from after its hammer.
+            world.Pointer.Hold(6);
+            shots = ShotSounds();
+            world.Keys.Press(Key.Space);
+            weapon.ShotUI();
+            world.Step(_random.Next(1, 30));
+            if (ShotSounds() != shots && weapon.isHandOnSlide)
+                _actFault = $"{weapon.name} fired while the hand held its slide at {weapon.sliderMoveRange.state.Value:F2}";
+            world.Pointer.Release();
+            return $"racked {weapon.name} by {dx:F0} and tried to fire while holding it";
+        }
+        world.Pointer.Release();
+        int[] waits = [0, 1, 2, 3, 5, 8, 13, 30, 90];
+        var wait = waits[_random.Next(waits.Length)];
+        world.Step(wait);
+        string how;
+        switch (_random.Next(3))
+        {
+            case 0:
+                world.Keys.Press(Key.Space);
+                how = "Space";
+                break;
+            case 1:
+                weapon.ShotUI();
+                world.Step();
+                how = "the fire button";
+                break;
+            default:
+                if (trigger == null || !OnScreen(ScreenOf(trigger))) goto case 0;
+                Tap(ScreenOf(trigger), 1);
+                how = "the trigger";
+                break;
+        }
+        return $"racked {weapon.name} by {dx:F0}, let go and fired {wait} frames later with {how}";
+    }
+
+    int ShotSounds() => world.Audio.plays.Count(static p => p.clipName.EndsWith("_shot", StringComparison.Ordinal));
 
     string AnswerPopup()
     {
@@ -394,6 +497,11 @@ sealed class RandomUser : IDisposable
     /// <summary>The rules that hold after every event; the first broken one, or null.</summary>
     string? Check()
     {
+        if (_actFault is { } fault)
+        {
+            _actFault = null;
+            return fault;
+        }
         var engine = world.Engine;
         foreach (var error in world.Log.Errors) return $"an error was logged: {error.message}";
 
@@ -404,6 +512,26 @@ sealed class RandomUser : IDisposable
         }
 
         if (Setting.Inst is { } setting && setting.coin.Value < 0) return $"the coin balance is {setting.coin.Value}";
+
+        // One round per shot, whatever the hands did: every cartridge that left a gun was a fired
+        // case or a round racked out by hand, and lands a second later.
+        var plays = world.Audio.plays;
+        int fired = 0, racked = 0, landed = 0;
+        for (var i = 0; i < plays.Count; i++)
+        {
+            var clip = plays[i].clipName;
+            if (clip.EndsWith("_shot", StringComparison.Ordinal)) fired++;
+            else if (clip.EndsWith("_round_out", StringComparison.Ordinal)) racked++;
+            else if (clip.StartsWith("shell_", StringComparison.Ordinal)) landed++;
+        }
+        if (landed > fired + racked) return $"{landed} cartridges left the guns for {fired} shots and {racked} racked out";
+        foreach (var weapon in EngineObject.FindObjectsOfType<Weapon>())
+        {
+            var inChamber = 0;
+            foreach (var child in weapon.bulletPath.children)
+                if (child.sceneObject.IsAlive && child.sceneObject.GetComponent<Bullet>() is { IsAlive: true }) inChamber++;
+            if (inChamber > 1) return $"{weapon.name} holds {inChamber} cartridges in its chamber";
+        }
         if (_prefs.GetInt("coin", 0) < 0) return $"the stored coin balance is {_prefs.GetInt("coin", 0)}";
 
         var shooting = StartScreen.Inst is { } s && s.screenCanvasGroup[1].sceneObject.activeSelf;
@@ -436,6 +564,7 @@ sealed class RandomUser : IDisposable
         if (RestState() is { } state)
         {
             restChecks++;
+            if (landed != fired + racked) return $"at rest, {landed} cartridges have landed for {fired} shots and {racked} racked out";
             // A sound's channel is made on its first play and kept: compare only once no new one came.
             if (!_atRest.TryGetValue(state, out var first) || first.channels != ZSound.clips.Count)
             {

@@ -154,4 +154,57 @@ public class WeaponUnderHandTests
             ledger.Holds($"grabbed {frame} frames into a shot");
         }
     }
+
+    [Fact]
+    public void Reloading_and_firing_at_any_moment_of_each_other_loses_no_round()
+    {
+        for (var offset = 0; offset < 75; offset++)
+        {
+            using var world = TestWorld.Create();
+            var gun = TestGun.Spawn(world);
+            world.Run(0.1);
+            var w = gun.weapon;
+            int fired() => gun.Plays(TestGun.Shot);
+            int liveOut() => gun.Plays(TestGun.RoundOut);
+            int landed() => world.Audio.plays.Count(p => p.clipName.StartsWith("shell_", StringComparison.Ordinal));
+
+            // A shot, then a reload some frames into it; then a reload, then shots some frames into it.
+            w.ShotUI();
+            world.Step(offset % 15);
+            w.Reload();
+            world.Run(2.5);
+            w.Reload();
+            world.Step(offset);
+            w.ShotUI();
+            world.Step(3);
+            w.ShotUI();
+            world.Run(2.5);
+            Assert.True(landed() == fired() + liveOut(), $"offset {offset}: {landed()} landed for {fired()} shots and {liveOut()} racked out");
+            var inChamber = w.bulletPath.children.Count(c => c.sceneObject.IsAlive);
+            Assert.True(inChamber == 1, $"offset {offset}: {inChamber} cartridges in the chamber");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void A_reload_right_after_racking_leaves_a_round_in_the_chamber_and_each_shot_throws_one_case(int framesAfterRelease)
+    {
+        using var world = TestWorld.Create();
+        var gun = TestGun.Spawn(world);
+        world.Run(0.1);
+        var ledger = new Ledger(world, gun);
+        RackBack(gun);
+        gun.Release();
+        world.Step(framesAfterRelease);
+        gun.weapon.Reload(); // the magazine leaves while the slide is still coming home
+        world.Run(2);
+        Assert.NotNull(gun.weapon.currentBullet);
+        var before = ledger.fired;
+        gun.Fire();
+        world.Run(1.5);
+        Assert.Equal(before + 1, ledger.fired);
+        Assert.Equal(ledger.fired + ledger.liveOut, ledger.landed);
+    }
 }
