@@ -62,7 +62,7 @@ public sealed class DesktopNativeUiTests : IDisposable
         CanvasGroup.GetEffective(overlay.toast, out var alpha, out _, out var blocks);
         Assert.Equal(1f, alpha);
         Assert.False(blocks);
-        Assert.Equal(new Vector2(0.5f, 0), overlay.toast.anchorMin);
+        Assert.Equal(new Vector2(0.5f, 1), overlay.toast.anchorMin); // the top edge, clear of dialogs' buttons
 
         Run(DesktopNativeUi.LongSeconds - 1 - 0.05);
         Assert.Equal("Saved", overlay.currentToast);

@@ -213,7 +213,9 @@ public static partial class MainScene
 
     static void BuildToast(Transform canvas)
     {
-        var rt = Rect(canvas, "Toast", Bottom, new Vector2(0, 250), new Vector2(1000, 112));
+        // Below the top bar and above the gun: the screens keep their controls at the edges and
+        // the bottom, where a toast would cover play, fire and the menu buttons.
+        var rt = Rect(canvas, "Toast", Top, new Vector2(0, -190), new Vector2(1000, 112));
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         Picture(rt, "toast", Color.white);

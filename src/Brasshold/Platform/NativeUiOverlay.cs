@@ -42,9 +42,10 @@ internal sealed class NativeUiOverlay : Component
     {
         InputLayers.Register(this, InputLayers.Layer.Alert, static c => ((NativeUiOverlay)c)._alerts.Count > 0);
         _toast = Box(transform, "Toast", Vector2.Zero, new Vector2(400, 84));
-        _toast.anchorMin = _toast.anchorMax = new Vector2(0.5f, 0);
-        _toast.pivot = new Vector2(0.5f, 0);
-        _toast.anchoredPosition = new Vector2(0, 110);
+        // At the top edge: dialogs keep their buttons low, the screens keep theirs at the sides and bottom.
+        _toast.anchorMin = _toast.anchorMax = new Vector2(0.5f, 1);
+        _toast.pivot = new Vector2(0.5f, 1);
+        _toast.anchoredPosition = new Vector2(0, -24);
         Picture(_toast, "toast", Color.white);
         _toastGroup = _toast.sceneObject.AddComponent<CanvasGroup>();
         _toastGroup.blocksRaycasts = false;

@@ -172,3 +172,33 @@ public class DesktopDialogLanguageTests
         Assert.Equal(labels, share.view!.sceneObject.GetComponentsInChildren<Engine.UI.Text>().Select(t => (t.name, t.text)).ToList());
     }
 }
+
+/// <summary>The desktop's toasts keep clear of the share dialog's buttons, whatever the window's shape.</summary>
+public class DesktopToastPlacementTests
+{
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1080, 1350)]
+    public void A_toast_over_the_share_dialog_covers_none_of_its_buttons(int w, int h)
+    {
+        using var world = TestWorld.Create();
+        world.SetScreen(w, h);
+        world.Load(() => new SceneObject("MainCamera").AddComponent<Camera>());
+        var share = new DesktopShareDialog(world.Log, _ => Task.FromResult<string?>(null), _ => null);
+        share.Share("Look", Path.Combine(world.DataPath, "1.png"));
+        var ui = new DesktopNativeUi();
+        ui.ShowToast("Could not open the folder: xdg-open is not installed", Brasshold.Platform.ToastDuration.Long);
+        world.Run(0.5);
+        var toast = world.Engine.Scenes.persistentScene.roots.Single(r => r.name == DesktopNativeUi.RootName)
+            .transform.Find("Toast")!;
+        var t = Engine.UI.RectTransformUtility.GetScreenRect((RectTransform)toast);
+        var view = share.view!;
+        foreach (var b in new[] { view.copyButton, view.folderButton, view.closeButton })
+        {
+            var r = Engine.UI.RectTransformUtility.GetScreenRect((RectTransform)b.transform);
+            Assert.False(r.xMin < t.xMax && t.xMin < r.xMax && r.yMin < t.yMax && t.yMin < r.yMax, $"the toast covers {b.name}");
+        }
+    }
+}
