@@ -112,8 +112,8 @@ public sealed class PhysicsWorld : IPhysicsStep
     {
         var rb = o.GetComponent<Rigidbody2D>();
         if (rb?.body == null) return;
-        rb.sync.shapeMass = float.NaN;
-        Sync(rb);
+        Sync(rb); // rebuilds the shape only if what it is made of differs
+
     }
 
     /// <summary>Brings the Aether body up to date with the component's fields.</summary>
@@ -142,7 +142,9 @@ public sealed class PhysicsWorld : IPhysicsStep
     static void SyncShape(Rigidbody2D rb, Body body)
     {
         var col = rb.sceneObject.GetComponent<BoxCollider2D>();
-        var isBox = col is { isActiveAndEnabled: true };
+        // By its flag, not its enable call: an object coming active enables its body before the
+        // collider after it, and the body should not take a circle for that moment.
+        var isBox = col is { enabled: true } && col.sceneObject.activeInHierarchy;
         var s = rb.transform.lossyScale;
         Vector4 key;
         if (isBox)
