@@ -41,7 +41,7 @@ internal static class SummaryTable
         new("headless frames/s, main scene firing (uncapped steps)", null, Of("main-idle", "firing_steps_per_s"), null, 0),
         new("headless B/frame: start screen", null, Of("main-idle", "start_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: shooting screen idle", null, Of("main-idle", "shooting_bytes_per_frame"), NoBytes, 2),
-        new("headless B/frame: shooting, firing (a new cartridge per shot)", null, Of("main-idle", "firing_bytes_per_frame"), null, 2),
+        new("headless B/frame: shooting, firing", null, Of("main-idle", "firing_bytes_per_frame"), null, 2),
         new("headless B/frame: settings panel", null, Of("main-idle", "settings_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: info panel", null, Of("main-idle", "info_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: unlock popup", null, Of("main-idle", "unlock_popup_bytes_per_frame"), NoBytes, 2),

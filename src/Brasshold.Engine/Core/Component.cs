@@ -28,6 +28,8 @@ public abstract class Component : EngineObject
     /// <summary>The object this component sits on; null until it is added to one.</summary>
     internal SceneObject? attachedObject => _sceneObject;
 
+    internal override bool isRetired => _sceneObject is { isRetired: true };
+
     internal bool isStartQueued => _startQueued;
 
     // The lifecycle's transitions: Created → Awake → Started, each once; enabled and disabled in

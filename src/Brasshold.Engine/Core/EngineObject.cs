@@ -35,10 +35,14 @@ public abstract class EngineObject
 
     public abstract string name { get; set; }
 
-    public bool IsAlive => !_destroyed;
+    /// <summary>False once destroyed, and while a kept copy waits for reuse (<see cref="SceneObject.Retire"/>).</summary>
+    public bool IsAlive => !_destroyed && !isRetired;
+
+    /// <summary>A kept copy out of use: it answers as destroyed until it is revived.</summary>
+    internal virtual bool isRetired => false;
 
     /// <summary>True for a live object; lets callers write <c>if (obj)</c>-style checks as <c>obj.Alive()</c>.</summary>
-    public static bool Alive(EngineObject? o) => o is { _destroyed: false };
+    public static bool Alive(EngineObject? o) => o is { IsAlive: true };
 
     /// <summary>Destroys at the end of the current frame; until then the object is still present.</summary>
     public static void Destroy(EngineObject? obj)

@@ -54,6 +54,7 @@ public sealed class GameEngine : IDisposable
     readonly Dictionary<Type, object> _subsystems = new();
     readonly ConcurrentQueue<(Action<object?> work, object? state)> _mainThreadQueue = new();
     int _objectsDeadCount;
+    int _objectsRetiredCount;
 
     public GameEngine(EngineOptions options)
     {
@@ -171,8 +172,10 @@ public sealed class GameEngine : IDisposable
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
-    /// <summary>Live scene objects, templates included.</summary>
-    public int liveObjectCount => _objects.Count - _objectsDeadCount;
+    /// <summary>Live scene objects, templates included; retired copies waiting for reuse are not.</summary>
+    public int liveObjectCount => _objects.Count - _objectsDeadCount - _objectsRetiredCount;
+
+    internal void RetiredChanged(int change) => _objectsRetiredCount += change;
 
     public void Step(float dt)
     {
@@ -267,7 +270,11 @@ public sealed class GameEngine : IDisposable
 
     internal void Register(SceneObject o) => _objects.Add(o);
 
-    internal void Unregister(SceneObject o) => _objectsDeadCount++;
+    internal void Unregister(SceneObject o)
+    {
+        _objectsDeadCount++;
+        if (o.isRetired) _objectsRetiredCount--;
+    }
 
     void CompactObjects()
     {
@@ -284,7 +291,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o.isDestroyed) continue;
+            if (o.isDestroyed || o.isRetired) continue;
             if (o.scene == null && !includeTemplates) continue;
             if (!includeInactive && !o.activeInHierarchy) continue;
             o.GetComponents(result);
@@ -297,7 +304,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o.isDestroyed) continue;
+            if (o.isDestroyed || o.isRetired) continue;
             if (loadedSceneOnly ? o.scene is not { isLoaded: true } || o.scene.name.Length == 0 : o.scene == null) continue;
             if (!includeInactive && !o.activeInHierarchy) continue;
             var c = o.GetComponent<T>();

@@ -87,6 +87,44 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    bool _retired;
+    internal override bool isRetired => _retired;
+
+    /// <summary>Retired and not destroyed since: ready to be revived.</summary>
+    public bool isKept => _retired && !isDestroyed;
+
+    /// <summary>
+    /// Takes a copy out of use so it can be reused instead of destroyed and instantiated again: it
+    /// goes inactive under <paramref name="keeper"/> and, with everything in it, answers
+    /// <see cref="EngineObject.IsAlive"/> false and is found by no search until <see cref="Revive"/>.
+    /// Its components keep their state; whoever revives it resets what it needs.
+    /// </summary>
+    public void Retire(Transform keeper)
+    {
+        ArgumentNullException.ThrowIfNull(keeper);
+        if (isDestroyed || _retired) return;
+        SetActive(false);
+        transform.SetParent(keeper, worldPositionStays: false);
+        SetRetired(true);
+    }
+
+    /// <summary>Back in use under <paramref name="parent"/>, active; Awake and Start do not run again.</summary>
+    public void Revive(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (isDestroyed || !_retired) return;
+        SetRetired(false);
+        transform.SetParent(parent, worldPositionStays: false);
+        SetActive(true);
+    }
+
+    void SetRetired(bool value)
+    {
+        if (_retired != value) _engine?.RetiredChanged(value ? 1 : -1);
+        _retired = value;
+        foreach (var c in transform.childList) c.sceneObject.SetRetired(value);
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -143,7 +181,7 @@ public sealed class SceneObject : EngineObject
 
     static T? FindInSubtree<T>(SceneObject o, bool includeInactive) where T : class
     {
-        if (!includeInactive && !o._activeSelf) return null;
+        if (o._retired || (!includeInactive && !o._activeSelf)) return null;
         var own = o.GetComponent<T>();
         if (own != null) return own;
         foreach (var child in o.transform.childList)
@@ -169,7 +207,7 @@ public sealed class SceneObject : EngineObject
 
     static void Collect<T>(SceneObject o, bool includeInactive, List<T> results) where T : class
     {
-        if (!includeInactive && !o._activeSelf) return;
+        if (o._retired || (!includeInactive && !o._activeSelf)) return;
         o.GetComponents(results);
         foreach (var child in o.transform.childList) Collect(child.sceneObject, includeInactive, results);
     }

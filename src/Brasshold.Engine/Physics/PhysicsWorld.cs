@@ -66,10 +66,25 @@ public sealed class PhysicsWorld : IPhysicsStep
     {
         if (rb.body != null) return;
         ReadPose(rb.transform, out var pos, out var angle);
-        var body = World.CreateBody(ToAether(pos), angle, Map(rb.bodyType));
-        body.Tag = rb;
+        Body body;
+        // A body whose component was only disabled comes back with its shape; a reused copy makes
+        // no new body.
+        if (rb.spareBody is { World: null } spare)
+        {
+            body = spare;
+            body.BodyType = Map(rb.bodyType);
+            body.ResetDynamics();
+            World.Add(body);
+            body.SetTransform(ToAether(pos), angle); // needs the world: it moves the body's proxies
+            body.Awake = true;
+        }
+        else
+        {
+            body = World.CreateBody(ToAether(pos), angle, Map(rb.bodyType));
+            body.Tag = rb;
+            rb.sync.shapeMass = float.NaN;
+        }
         rb.Bind(body);
-        rb.sync.shapeMass = float.NaN;
         rb.sync.position = pos;
         rb.sync.angle = angle;
         _bodies.Add(rb);
@@ -88,6 +103,7 @@ public sealed class PhysicsWorld : IPhysicsStep
         rb.KeepVelocity();
         _world?.Remove(body);
         rb.Unbind();
+        rb.spareBody = body.World == null ? body : null;
         _bodies.Remove(rb);
     }
 
@@ -96,8 +112,8 @@ public sealed class PhysicsWorld : IPhysicsStep
     {
         var rb = o.GetComponent<Rigidbody2D>();
         if (rb?.body == null) return;
-        rb.sync.shapeMass = float.NaN;
-        Sync(rb);
+        Sync(rb); // rebuilds the shape only if what it is made of differs
+
     }
 
     /// <summary>Brings the Aether body up to date with the component's fields.</summary>
@@ -126,7 +142,9 @@ public sealed class PhysicsWorld : IPhysicsStep
     static void SyncShape(Rigidbody2D rb, Body body)
     {
         var col = rb.sceneObject.GetComponent<BoxCollider2D>();
-        var isBox = col is { isActiveAndEnabled: true };
+        // By its flag, not its enable call: an object coming active enables its body before the
+        // collider after it, and the body should not take a circle for that moment.
+        var isBox = col is { enabled: true } && col.sceneObject.activeInHierarchy;
         var s = rb.transform.lossyScale;
         Vector4 key;
         if (isBox)

@@ -38,6 +38,9 @@ public sealed class Rigidbody2D : Component, ISlotted
     /// <summary>The Aether body while the component is enabled.</summary>
     internal Body? body => _body;
 
+    /// <summary>The body it had when last disabled, out of the world, to be added again when enabled.</summary>
+    internal Body? spareBody;
+
     internal Vector2 pendingForce => _pendingForce;
     internal float pendingTorque => _pendingTorque;
 
@@ -45,6 +48,7 @@ public sealed class Rigidbody2D : Component, ISlotted
     {
         System.Diagnostics.Debug.Assert(_body == null, "a rigidbody was given a second Aether body");
         _body = body;
+        spareBody = null;
     }
 
     /// <summary>Lets go of the Aether body; forces not yet applied go with it.</summary>

@@ -24,6 +24,12 @@ public class Bullet : Component
 
     static readonly Vector2 s_speedX = new(-0.5f, 2f);
     static readonly Action<object?> s_throw = static b => ((Bullet)b!).Throw();
+    static readonly Action<object?> s_gone = static b => ((Bullet)b!).Gone();
+
+    // The weapon that keeps its thrown cartridges for its next rounds: a second after the ejection
+    // the cartridge goes back to it, looking destroyed, instead of being destroyed.
+    internal Weapon? keeper;
+    internal Bullet? madeFrom;
 
     /// <summary>Slides up into the chamber.</summary>
     public void SetStart()
@@ -61,7 +67,48 @@ public class Bullet : Component
         _speedY = speedY;
         _torque = torque;
         Tweens.DelayedCall(ThrowDelay, s_throw, this, realTime: true);
-        Destroy(sceneObject, Lifetime);
+        if (keeper == null) Destroy(sceneObject, Lifetime);
+        else GameEngine.Require().Timers.Schedule(Lifetime, ClockKind.Game, s_gone, this);
+    }
+
+    void Gone()
+    {
+        if (!IsAlive) return;
+        if (keeper is { IsAlive: true } k) k.KeepCartridge(this);
+        else Destroy(sceneObject);
+    }
+
+    /// <summary>
+    /// A kept cartridge made like a new copy of <paramref name="template"/> again, before it is
+    /// revived: in its chamber look, its body back to the template's type and at rest.
+    /// </summary>
+    internal void ResetFrom(Bullet template)
+    {
+        isSpent = false;
+        ResetRenderer(renderer, template.renderer);
+        ResetRenderer(emptyRenderer, template.emptyRenderer);
+        // The fired case is a child that starts inactive; the cartridge's own flag comes with reviving.
+        if (emptyRenderer != null && template.emptyRenderer != null && emptyRenderer.sceneObject != sceneObject)
+            emptyRenderer.sceneObject.SetActive(template.emptyRenderer.sceneObject.activeSelf);
+        if (rigid != null)
+        {
+            rigid.bodyType = template.rigid?.bodyType ?? rigid.bodyType;
+            rigid.velocity = Vector2.Zero;
+            rigid.angularVelocity = 0;
+        }
+        if (sceneObject.GetComponent<CartridgeDrawOrder>() is { } order)
+            order.enabled = template.sceneObject.GetComponent<CartridgeDrawOrder>()?.enabled ?? true;
+    }
+
+    static void ResetRenderer(SpriteRenderer? r, SpriteRenderer? template)
+    {
+        if (r == null || template == null) return;
+        r.enabled = template.enabled;
+        r.sortingOrder = template.sortingOrder;
+        r.sprite = template.sprite;
+        r.color = template.color;
+        r.flipX = template.flipX;
+        r.flipY = template.flipY;
     }
 
     void Throw()

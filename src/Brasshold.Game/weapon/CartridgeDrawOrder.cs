@@ -22,6 +22,13 @@ public sealed class CartridgeDrawOrder : Component
     // The cartridge is spawned at the chamber point and only slides along y there.
     protected override void Awake() => _chamberZ = transform.position.Z;
 
+    /// <summary>A kept cartridge back at its chamber point decides again once thrown.</summary>
+    internal void Rearm()
+    {
+        _chamberZ = transform.position.Z;
+        enabled = true;
+    }
+
     protected override void LateUpdate()
     {
         var parent = transform.parent;

@@ -57,6 +57,25 @@ public class Weapon : Component
     public Recoil? recoil;
     public BrassShower? brass;
 
+    // Waits are immutable: one per duration, made again only when a duration is changed.
+    WaitFor _waitHammer, _waitSlider, _waitMagazine;
+
+    struct WaitFor
+    {
+        Wait? _wait;
+        float _seconds;
+
+        public Wait Seconds(float seconds)
+        {
+            if (_wait == null || _seconds != seconds)
+            {
+                _wait = Wait.Seconds(seconds);
+                _seconds = seconds;
+            }
+            return _wait;
+        }
+    }
+
     static readonly string[] s_shellSounds = ["shell_0", "shell_1", "shell_2", "shell_3", "shell_4"];
 
     // Cached so the cycle's callbacks allocate nothing.
@@ -100,11 +119,61 @@ public class Weapon : Component
             GameEngine.Require().Log.Error($"Weapon '{name}' has no cartridge template or chamber point.");
             return;
         }
-        var o = ZLab.SpawnObj(bulletTemplate, bulletPath);
-        o.transform.localPosition = new Vector3(0, -1, 0);
+        SceneObject o;
+        if (TakeSpareCartridge() is { } spare)
+        {
+            // A kept copy comes back as a new one would: same pose, look and body, the same order.
+            o = spare.sceneObject;
+            var t = o.transform;
+            t.localScale = Vector3.One;
+            t.localRotation = Quaternion.Identity;
+            t.localPosition = new Vector3(0, -1, 0);
+            o.Revive(bulletPath);
+            o.GetComponent<CartridgeDrawOrder>()?.Rearm();
+        }
+        else
+        {
+            o = ZLab.SpawnObj(bulletTemplate, bulletPath);
+            o.transform.localPosition = new Vector3(0, -1, 0);
+        }
         currentBullet = o.GetComponent<Bullet>();
         if (currentBullet == null) GameEngine.Require().Log.Error($"Cartridge template '{bulletTemplate.name}' of weapon '{name}' carries no Bullet.");
+        else
+        {
+            currentBullet.keeper = this;
+            currentBullet.madeFrom = bulletTemplate.GetComponent<Bullet>();
+        }
         currentBullet?.SetStart();
+    }
+
+    // Thrown cartridges, once gone, wait here for the next rounds, so a shot instantiates nothing.
+    readonly Stack<Bullet> _spareCartridges = new();
+    Transform? _cartridgeKeeper;
+
+    /// <summary>A thrown cartridge's second is up: it goes out of sight and out of every search.</summary>
+    internal void KeepCartridge(Bullet bullet)
+    {
+        if (_cartridgeKeeper is not { IsAlive: true })
+        {
+            var keeper = new SceneObject("(spare cartridges)", transform);
+            keeper.SetActive(false);
+            _cartridgeKeeper = keeper.transform;
+        }
+        bullet.sceneObject.Retire(_cartridgeKeeper);
+        _spareCartridges.Push(bullet);
+    }
+
+    Bullet? TakeSpareCartridge()
+    {
+        var template = bulletTemplate.GetComponent<Bullet>();
+        while (_spareCartridges.TryPop(out var b))
+        {
+            // Only copies of the template in use now; others (the template was changed) are dropped.
+            if (!b.sceneObject.isKept || template == null || b.madeFrom != template) { Destroy(b.sceneObject); continue; }
+            b.ResetFrom(template);
+            return b;
+        }
+        return null;
     }
 
     public void Shot() => StartRoutine(CrtShot());
@@ -275,7 +344,7 @@ public class Weapon : Component
         var hammer = hammerMoveRange;
         if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
         if (currentBullet is { IsAlive: true }) currentBullet.EmptyView();
-        yield return Wait.Seconds(timeHammer);
+        yield return _waitHammer.Seconds(timeHammer);
 
         particleFire?.Play();
         muzzleFlash?.Fire();
@@ -287,7 +356,7 @@ public class Weapon : Component
         if (hammer != null) Tweens.To(hammer, hammer.state, 1, 0, timeSlider);
         var body = bodyMoveRange;
         Tweens.To(body, body.state, 0, 1, timeBody).OnComplete(s_bodyBack, this);
-        yield return Wait.Seconds(timeSlider);
+        yield return _waitSlider.Seconds(timeSlider);
 
         particleBullet?.Play();
         // A stroke cut short (a reload closing the slide) still ends fully back: the case is thrown
@@ -303,7 +372,7 @@ public class Weapon : Component
             // Chambered at once, so the forward pass of the slide spawns nothing more.
             SpawnBullet();
         }
-        yield return Wait.Seconds(timeSlider);
+        yield return _waitSlider.Seconds(timeSlider);
 
         _shotRunning = false;
         // A reload that refilled the gun during the shot left the slide to it.
@@ -326,7 +395,7 @@ public class Weapon : Component
             Tweens.To(magazine, magazine.state, 0, 1, timeMagazine).SetEase(Ease.OutQuint);
             ZSound.PlayRandomPitch(soundMagOut, PitchRange);
         }
-        yield return Wait.Seconds(timeMagazine);
+        yield return _waitMagazine.Seconds(timeMagazine);
 
         if (magazine != null)
         {
@@ -334,7 +403,7 @@ public class Weapon : Component
             Tweens.To(magazine, magazine.state, 1, 0, timeMagazine).SetEase(Ease.InQuint);
             ZSound.PlayRandomPitch(soundMagIn, PitchRange);
         }
-        yield return Wait.Seconds(timeMagazine);
+        yield return _waitMagazine.Seconds(timeMagazine);
 
         ammoCurrent.Value = ammo;
         // A slide locked back passes the threshold with the chamber empty: a cartridge is chambered.
@@ -348,7 +417,7 @@ public class Weapon : Component
             SlideTo(sliderMoveRange.state.Value, 0, timeSlider);
         }
         ZSound.PlayRandomPitch(soundSlider, PitchRange);
-        yield return Wait.Seconds(timeSlider);
+        yield return _waitSlider.Seconds(timeSlider);
 
         isCanReload.Value = true;
         isCanShot.Value = true;
