@@ -130,5 +130,11 @@ public abstract class Component : EngineObject
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Starts a timed routine that nobody stops by hand: it ends with its iterator or with this
+    /// component, and its bookkeeping is reused for a later one.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => GameEngine.Require().Routines.Start(this, routine, pooled: true);
+
     public void StopAllRoutines() => _sceneObject?.engine?.Routines.StopAll(this);
 }

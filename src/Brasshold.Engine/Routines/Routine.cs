@@ -11,6 +11,9 @@ public sealed class Routine
     internal double resumeAt;
     internal ClockKind clock;
     internal int lastStepFrame;
+    // Started without a handle for the caller: reused for a later routine once it has ended.
+    internal bool pooled;
+    internal bool endOfFrameListed;
 
     public bool isRunning { get; internal set; }
 

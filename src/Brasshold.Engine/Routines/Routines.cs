@@ -25,14 +25,22 @@ public sealed class Routines
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator body)
+    readonly Stack<Routine> _free = new();
+
+    internal Routine Start(Component owner, IEnumerator body, bool pooled = false)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine { owner = owner, isRunning = true };
+        Routine r;
+        if (pooled && _free.TryPop(out var spare)) r = spare;
+        else r = new Routine { pooled = pooled };
+        r.owner = owner;
+        r.wait = null;
+        r.isRunning = true;
         if (!CanRun(owner))
         {
             _engine.Log.Warning($"Routine not started: {owner} is not active.");
             r.isRunning = false;
+            Release(r);
             return r;
         }
         r.stack.Push(body);
@@ -62,7 +70,24 @@ public sealed class Routines
             if (!r.owner!.isActiveAndEnabled) { r.Stop(); continue; }
             if (Ready(r)) Step(r);
         }
-        _running.RemoveAll(static r => !r.isRunning);
+        var w = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.isRunning) _running[w++] = r;
+            else Release(r);
+        }
+        _running.RemoveRange(w, _running.Count - w);
+    }
+
+    // One still listed for the end of the frame is left to the collector: it would be stepped twice.
+    void Release(Routine r)
+    {
+        if (!r.pooled || r.endOfFrameListed) return;
+        r.owner = null;
+        r.wait = null;
+        r.stack.Clear();
+        _free.Push(r);
     }
 
     // A routine that waits for the end of the frame again resumes at the end of the next frame.
@@ -74,6 +99,7 @@ public sealed class Routines
         for (var i = 0; i < _batch.Count; i++)
         {
             var r = _batch[i];
+            r.endOfFrameListed = false;
             if (!r.isRunning || r.wait is not Wait.EndOfFrameWait) continue;
             if (r.owner!.isActiveAndEnabled) Step(r);
             else r.Stop();
@@ -129,6 +155,7 @@ public sealed class Routines
                     return;
                 case Wait.EndOfFrameWait:
                     r.wait = Wait.EndOfFrame;
+                    r.endOfFrameListed = true;
                     _endOfFrame.Add(r);
                     return;
                 case Wait w:

@@ -176,7 +176,7 @@ public class Weapon : Component
         return null;
     }
 
-    public void Shot() => StartRoutine(CrtShot());
+    public void Shot() => RunRoutine(CrtShot());
 
     // One shot at a time: a reload that ends during a shot re-arms isCanShot, and a second cycle
     // running beside the first would chamber twice and strand a cartridge.
@@ -203,7 +203,7 @@ public class Weapon : Component
         _slide.Start(Tweens.To(slide, slide.state, from, to, duration).SetId(id));
     }
 
-    public void Reload() => StartRoutine(CrtReload());
+    public void Reload() => RunRoutine(CrtReload());
 
     /// <summary>The fire button: a quick full pull that fires, then the trigger eases back.</summary>
     public void ShotUI()
@@ -324,102 +324,162 @@ public class Weapon : Component
         Tweens.To(body, body.state, 1, 0, 2 * timeBody).SetEase(Ease.InQuad);
     }
 
-    IEnumerator CrtShot()
+    // The cycles run as numbered steps through a runner that is used again once its run has
+    // ended, so a shot or a reload makes no new iterator. Each step returns its wait, or End.
+    static readonly object End = new();
+    static readonly Func<Weapon, int, object?> s_shotStep = static (w, step) => w.ShotStep(step);
+    static readonly Func<Weapon, int, object?> s_reloadStep = static (w, step) => w.ReloadStep(step);
+    Cycle? _shotCycle, _reloadCycle;
+
+    IEnumerator CrtShot() => Cycle.Next(ref _shotCycle, this, s_shotStep);
+
+    IEnumerator CrtReload() => Cycle.Next(ref _reloadCycle, this, s_reloadStep);
+
+    sealed class Cycle(Weapon owner, Func<Weapon, int, object?> step) : IEnumerator
     {
-        if (!isCanShot.Value || _shotRunning || _handOnSlide) yield break;
+        int _next;
+        bool _inUse;
 
-        // A slide still running home under its spring closes before the hammer falls; passing the
-        // threshold on the way chambers the round that will fire.
-        var slide = sliderMoveRange;
-        if (slide.state.Value != 0)
+        public object? Current { get; private set; }
+
+        // A runner still in use (stopped with its component, or one cycle started from inside
+        // another's last step) is left to finish; a new one takes its place.
+        public static Cycle Next(ref Cycle? slot, Weapon owner, Func<Weapon, int, object?> step)
         {
-            _slide.Kill();
-            slide.state.Value = 0;
+            if (slot == null || slot._inUse) slot = new Cycle(owner, step);
+            slot._next = 0;
+            slot._inUse = true;
+            slot.Current = null;
+            return slot;
         }
-        // Nothing in the chamber: the hammer has nothing to fire.
-        if (currentBullet is not { IsAlive: true }) yield break;
-        isCanShot.Value = false;
-        _shotRunning = true;
 
-        var hammer = hammerMoveRange;
-        if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
-        if (currentBullet is { IsAlive: true }) currentBullet.EmptyView();
-        yield return _waitHammer.Seconds(timeHammer);
-
-        particleFire?.Play();
-        muzzleFlash?.Fire();
-        recoil?.Kick();
-        if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
-        ZSound.PlayRandomPitch(soundShot, PitchRange);
-        // On its way back the slide passes the threshold: the case is thrown out and the count drops.
-        SlideTo(0, 1, timeSlider);
-        if (hammer != null) Tweens.To(hammer, hammer.state, 1, 0, timeSlider);
-        var body = bodyMoveRange;
-        Tweens.To(body, body.state, 0, 1, timeBody).OnComplete(s_bodyBack, this);
-        yield return _waitSlider.Seconds(timeSlider);
-
-        particleBullet?.Play();
-        // A stroke cut short (a reload closing the slide) still ends fully back: the case is thrown
-        // now, before the next round comes up, not by a later pass that would take the new round.
-        if (!isEmptyMagazine.Value && slide.state.Value < 1)
+        public bool MoveNext()
         {
-            _slide.Kill();
-            slide.state.Value = 1;
+            if (!_inUse) return false;
+            var r = step(owner, _next++);
+            if (ReferenceEquals(r, End))
+            {
+                Current = null;
+                _inUse = false;
+                return false;
+            }
+            Current = r;
+            return true;
         }
-        if (!isEmptyMagazine.Value)
-        {
-            SlideTo(1, 0, timeSlider);
-            // Chambered at once, so the forward pass of the slide spawns nothing more.
-            SpawnBullet();
-        }
-        yield return _waitSlider.Seconds(timeSlider);
 
-        _shotRunning = false;
-        // A reload that refilled the gun during the shot left the slide to it.
-        if (!isEmptyMagazine.Value && !_handOnSlide && slide.state.Value > 0 && !_slide.IsActive) SlideTo(slide.state.Value, 0, timeSlider);
-        if (!isEmptyMagazine.Value) isCanShot.Value = true;
-        else if (ZPreferences.autoReloadEnabled.Value) Reload();
+        public void Reset() => throw new NotSupportedException();
     }
 
-    IEnumerator CrtReload()
+    object? ShotStep(int step)
     {
-        if (!isCanReload.Value) yield break;
-        isCanReload.Value = false;
+        var slide = sliderMoveRange;
+        switch (step)
+        {
+            case 0:
+            {
+                if (!isCanShot.Value || _shotRunning || _handOnSlide) return End;
 
+                // A slide still running home under its spring closes before the hammer falls; passing the
+                // threshold on the way chambers the round that will fire.
+                if (slide.state.Value != 0)
+                {
+                    _slide.Kill();
+                    slide.state.Value = 0;
+                }
+                // Nothing in the chamber: the hammer has nothing to fire.
+                if (currentBullet is not { IsAlive: true }) return End;
+                isCanShot.Value = false;
+                _shotRunning = true;
+
+                var hammer = hammerMoveRange;
+                if (hammer != null) Tweens.To(hammer, hammer.state, 0, 1, timeHammer);
+                if (currentBullet is { IsAlive: true }) currentBullet.EmptyView();
+                return _waitHammer.Seconds(timeHammer);
+            }
+            case 1:
+            {
+                particleFire?.Play();
+                muzzleFlash?.Fire();
+                recoil?.Kick();
+                if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
+                ZSound.PlayRandomPitch(soundShot, PitchRange);
+                // On its way back the slide passes the threshold: the case is thrown out and the count drops.
+                SlideTo(0, 1, timeSlider);
+                var hammer = hammerMoveRange;
+                if (hammer != null) Tweens.To(hammer, hammer.state, 1, 0, timeSlider);
+                var body = bodyMoveRange;
+                Tweens.To(body, body.state, 0, 1, timeBody).OnComplete(s_bodyBack, this);
+                return _waitSlider.Seconds(timeSlider);
+            }
+            case 2:
+                particleBullet?.Play();
+                // A stroke cut short (a reload closing the slide) still ends fully back: the case is thrown
+                // now, before the next round comes up, not by a later pass that would take the new round.
+                if (!isEmptyMagazine.Value && slide.state.Value < 1)
+                {
+                    _slide.Kill();
+                    slide.state.Value = 1;
+                }
+                if (!isEmptyMagazine.Value)
+                {
+                    SlideTo(1, 0, timeSlider);
+                    // Chambered at once, so the forward pass of the slide spawns nothing more.
+                    SpawnBullet();
+                }
+                return _waitSlider.Seconds(timeSlider);
+            default:
+                _shotRunning = false;
+                // A reload that refilled the gun during the shot left the slide to it.
+                if (!isEmptyMagazine.Value && !_handOnSlide && slide.state.Value > 0 && !_slide.IsActive) SlideTo(slide.state.Value, 0, timeSlider);
+                if (!isEmptyMagazine.Value) isCanShot.Value = true;
+                else if (ZPreferences.autoReloadEnabled.Value) Reload();
+                return End;
+        }
+    }
+
+    object? ReloadStep(int step)
+    {
         var magazine = magazineMoveRange;
-        if (magazine != null)
+        switch (step)
         {
-            // The cartridges left in the magazine go with it; one in the chamber stays.
-            if (ammoCurrent.Value < 2) fakeBulletInMagazine?.SetActive(false);
-            else ammoCurrent.Value = currentBullet != null ? 1 : 0;
-            Tweens.To(magazine, magazine.state, 0, 1, timeMagazine).SetEase(Ease.OutQuint);
-            ZSound.PlayRandomPitch(soundMagOut, PitchRange);
+            case 0:
+                if (!isCanReload.Value) return End;
+                isCanReload.Value = false;
+                if (magazine != null)
+                {
+                    // The cartridges left in the magazine go with it; one in the chamber stays.
+                    if (ammoCurrent.Value < 2) fakeBulletInMagazine?.SetActive(false);
+                    else ammoCurrent.Value = currentBullet != null ? 1 : 0;
+                    Tweens.To(magazine, magazine.state, 0, 1, timeMagazine).SetEase(Ease.OutQuint);
+                    ZSound.PlayRandomPitch(soundMagOut, PitchRange);
+                }
+                return _waitMagazine.Seconds(timeMagazine);
+            case 1:
+                if (magazine != null)
+                {
+                    fakeBulletInMagazine?.SetActive(true);
+                    Tweens.To(magazine, magazine.state, 1, 0, timeMagazine).SetEase(Ease.InQuint);
+                    ZSound.PlayRandomPitch(soundMagIn, PitchRange);
+                }
+                return _waitMagazine.Seconds(timeMagazine);
+            case 2:
+                ammoCurrent.Value = ammo;
+                // A slide locked back passes the threshold with the chamber empty: a cartridge is chambered.
+                // A hand on the slide keeps it; letting go closes it and chambers then.
+                // During a shot the recoil has the slide and brings it home itself.
+                if (!_handOnSlide && !_shotRunning)
+                {
+                    // A slide that came forward while the magazine was out passed the threshold with none
+                    // to chamber; closing it now chambers one.
+                    if (currentBullet == null && sliderMoveRange.state.Value <= valueOutBullet) SpawnBullet();
+                    SlideTo(sliderMoveRange.state.Value, 0, timeSlider);
+                }
+                ZSound.PlayRandomPitch(soundSlider, PitchRange);
+                return _waitSlider.Seconds(timeSlider);
+            default:
+                isCanReload.Value = true;
+                isCanShot.Value = true;
+                return End;
         }
-        yield return _waitMagazine.Seconds(timeMagazine);
-
-        if (magazine != null)
-        {
-            fakeBulletInMagazine?.SetActive(true);
-            Tweens.To(magazine, magazine.state, 1, 0, timeMagazine).SetEase(Ease.InQuint);
-            ZSound.PlayRandomPitch(soundMagIn, PitchRange);
-        }
-        yield return _waitMagazine.Seconds(timeMagazine);
-
-        ammoCurrent.Value = ammo;
-        // A slide locked back passes the threshold with the chamber empty: a cartridge is chambered.
-        // A hand on the slide keeps it; letting go closes it and chambers then.
-        // During a shot the recoil has the slide and brings it home itself.
-        if (!_handOnSlide && !_shotRunning)
-        {
-            // A slide that came forward while the magazine was out passed the threshold with none
-            // to chamber; closing it now chambers one.
-            if (currentBullet == null && sliderMoveRange.state.Value <= valueOutBullet) SpawnBullet();
-            SlideTo(sliderMoveRange.state.Value, 0, timeSlider);
-        }
-        ZSound.PlayRandomPitch(soundSlider, PitchRange);
-        yield return _waitSlider.Seconds(timeSlider);
-
-        isCanReload.Value = true;
-        isCanShot.Value = true;
     }
 }
