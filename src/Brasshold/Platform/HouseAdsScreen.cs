@@ -88,7 +88,9 @@ sealed class HouseAdsScreen : Component
     internal void ShowInterstitial(float closeAfter, Action onClosed)
     {
         var size = _canvas.size;
-        _interCreative.sprite = Creative(InLanguage(size.X >= size.Y ? "ads/interstitial_wide" : "ads/interstitial"));
+        var wide = size.X >= size.Y;
+        _interCreative.sprite = Creative(InLanguage(wide ? "ads/interstitial_wide" : "ads/interstitial"));
+        PlaceReel(wide ? WideStage : TallStage, size);
         _interLeft = closeAfter;
         _interShown = -1;
         _interClosed = onClosed;
@@ -276,6 +278,20 @@ sealed class HouseAdsScreen : Component
     // a texture, shown now and then: each showing rasterises its own (the disk cache answers), and
     // closing lets it go.
     static Sprite Creative(string path) => GameEngine.Require().Sprites.LoadUnshared(path);
+
+    // Where each interstitial creative leaves its stage (the podium), in the creative's pixels: the
+    // film stands there, clear of the creative's words.
+    internal static readonly (Vector2 creative, Vector2 centre, Vector2 box) WideStage = (new(1920, 1080), new(1290, 400), new(680, 400));
+    internal static readonly (Vector2 creative, Vector2 centre, Vector2 box) TallStage = (new(1080, 1920), new(540, 760), new(900, 440));
+
+    void PlaceReel((Vector2 creative, Vector2 centre, Vector2 box) stage, Vector2 size)
+    {
+        // The creative is fitted into the window whole (aspect kept), centred.
+        var fit = MathF.Min(size.X / stage.creative.X, size.Y / stage.creative.Y);
+        var rt = (RectTransform)_interReel.transform;
+        rt.anchoredPosition = new Vector2(stage.centre.X - stage.creative.X / 2, stage.creative.Y / 2 - stage.centre.Y) * fit;
+        rt.sizeDelta = _interReel.box = stage.box * fit;
+    }
 
     // The creatives' words are drawn into them: Russian has its own drawings.
     internal static string InLanguage(string path) =>

@@ -252,3 +252,52 @@ public class HouseAdvertLanguageTests
         }
     }
 }
+
+/// <summary>The interstitial's film of the app's guns stands on the creative's stage, never over its words.</summary>
+public class HouseInterstitialReelTests
+{
+    static readonly System.Text.RegularExpressions.Regex s_text =
+        new("<text x=\"([0-9.]+)\" y=\"([0-9.]+)\"[^>]*font-size=\"([0-9.]+)\"[^>]*text-anchor=\"(\\w+)\">([^<]*)</text>");
+
+    [Theory]
+    [InlineData("en", 1920, 1080)]
+    [InlineData("en", 1280, 720)]
+    [InlineData("ru", 2560, 1080)]
+    [InlineData("en", 1080, 1920)]
+    [InlineData("ru", 720, 1280)]
+    public void The_guns_film_covers_none_of_the_creatives_words(string language, int width, int height)
+    {
+        using var world = TestWorld.Create(language);
+        world.Engine.SetScreenSize(width, height);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        ads.ShowInterstitial(1f, () => { });
+        world.Step();
+
+        var creative = ads.GetComponentsInChildren<Image>().First(i => i.sceneObject.name == "Creative" && i.sceneObject.activeInHierarchy && i.sprite?.name.StartsWith("ads/interstitial", StringComparison.Ordinal) == true);
+        var svg = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "sprites", creative.sprite!.name + ".svg"));
+        var size = ads.GetComponent<Canvas>()!.size;
+        var wide = size.X >= size.Y;
+        var (cw, ch) = wide ? (1920f, 1080f) : (1080f, 1920f);
+        var fit = MathF.Min(size.X / cw, size.Y / ch);
+        var reel = (RectTransform)ads.GetComponentsInChildren<Scenes.AdGunReel>().First(r => r.sceneObject.activeInHierarchy).transform;
+        // The film's box in the creative's pixels (y down).
+        var cx = cw / 2 + reel.anchoredPosition.X / fit;
+        var cy = ch / 2 - reel.anchoredPosition.Y / fit;
+        var hw = reel.sizeDelta.X / fit / 2;
+        var hh = reel.sizeDelta.Y / fit / 2;
+
+        var words = s_text.Matches(svg);
+        Assert.NotEmpty(words);
+        foreach (System.Text.RegularExpressions.Match m in words)
+        {
+            float x = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            float y = float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            float fs = float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+            if (x == 0) continue; // a badge drawn in its own turned frame
+            var w = m.Groups[5].Value.Length * fs * 0.62f;
+            var left = m.Groups[4].Value switch { "middle" => x - w / 2, "end" => x - w, _ => x };
+            var apart = left + w < cx - hw || left > cx + hw || y < cy - hh || y - fs > cy + hh;
+            Assert.True(apart, $"the film ({cx - hw:0}..{cx + hw:0}, {cy - hh:0}..{cy + hh:0}) covers \"{m.Groups[5].Value}\" at {x},{y}");
+        }
+    }
+}
