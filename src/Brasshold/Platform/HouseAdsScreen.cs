@@ -88,7 +88,7 @@ sealed class HouseAdsScreen : Component
     internal void ShowInterstitial(float closeAfter, Action onClosed)
     {
         var size = _canvas.size;
-        _interCreative.sprite = Creative(size.X >= size.Y ? "ads/interstitial_wide" : "ads/interstitial");
+        _interCreative.sprite = Creative(InLanguage(size.X >= size.Y ? "ads/interstitial_wide" : "ads/interstitial"));
         _interLeft = closeAfter;
         _interShown = -1;
         _interClosed = onClosed;
@@ -212,7 +212,7 @@ sealed class HouseAdsScreen : Component
         bannerRt.pivot = new Vector2(0.5f, 0);
         bannerRt.sizeDelta = new Vector2(0, settings.bannerHeight);
         _banner.AddComponent<Image>().color = BannerStrip;
-        Picture(_banner.transform, "Creative", sprites.Load("ads/banner"), raycast: false);
+        Picture(_banner.transform, "Creative", sprites.Load(InLanguage("ads/banner")), raycast: false);
         _banner.SetActive(false);
 
         _interstitial = Node(transform, "Interstitial");
@@ -276,6 +276,10 @@ sealed class HouseAdsScreen : Component
     // a texture, shown now and then: each showing rasterises its own (the disk cache answers), and
     // closing lets it go.
     static Sprite Creative(string path) => GameEngine.Require().Sprites.LoadUnshared(path);
+
+    // The creatives' words are drawn into them: Russian has its own drawings.
+    internal static string InLanguage(string path) =>
+        Brasshold.Core.LanguageController.IsRussian(GameEngine.Require().App.systemLanguage) ? path + "_ru" : path;
 
     static Image Picture(Transform parent, string name, Sprite? sprite, bool raycast)
     {

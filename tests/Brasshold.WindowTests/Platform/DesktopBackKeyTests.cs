@@ -202,3 +202,53 @@ public class DesktopToastPlacementTests
         }
     }
 }
+
+/// <summary>The house adverts' drawn words speak the user's language: banner and interstitial, both shapes.</summary>
+public class HouseAdvertLanguageTests
+{
+    // The app's name is the same in both languages; every other word of a creative is translated.
+    static readonly System.Text.RegularExpressions.Regex s_text = new("<text[^>]*>([^<]*)</text>");
+
+    static List<string> Words(Engine.Assets.Sprite sprite)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "sprites", sprite.name + ".svg");
+        Assert.True(File.Exists(file), file + " is missing from the build output");
+        return s_text.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).Where(w => w != "Brasshold").ToList();
+    }
+
+    static List<Engine.Assets.Sprite> Creatives(string language, int width, int height)
+    {
+        using var world = TestWorld.Create(language);
+        world.Engine.SetScreenSize(width, height);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        ads.ShowBanner();
+        ads.ShowInterstitial(1f, () => { });
+        world.Step();
+        return ads.GetComponentsInChildren<Image>().Select(i => i.sprite).OfType<Engine.Assets.Sprite>()
+            .Where(s => s.name.StartsWith("ads/", StringComparison.Ordinal)).ToList();
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    public void Every_word_drawn_into_an_advert_is_russian_in_russian(int width, int height)
+    {
+        var english = Creatives("en", width, height);
+        var russian = Creatives("ru", width, height);
+        Assert.Equal(english.Count, russian.Count);
+        Assert.Contains(english, s => s.name.StartsWith("ads/banner", StringComparison.Ordinal));
+        Assert.Contains(english, s => s.name.StartsWith("ads/interstitial", StringComparison.Ordinal));
+        for (var i = 0; i < english.Count; i++)
+        {
+            var en = Words(english[i]);
+            var ru = Words(russian[i]);
+            Assert.Equal(en.Count, ru.Count);
+            Assert.All(en, w => Assert.Matches("[A-Za-z]", w));
+            Assert.All(ru, w =>
+            {
+                Assert.Matches("[А-Яа-яЁё]", w);
+                Assert.DoesNotMatch("[A-Za-z]", w);
+            });
+        }
+    }
+}
