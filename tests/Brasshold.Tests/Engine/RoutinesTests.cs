@@ -24,7 +24,15 @@ public class RoutinesTests
             onUpdate = null;
             StartRoutine(body);
         }
-        protected internal override void LateUpdate() => Note("LateUpdate");
+        public Func<Host, IEnumerator>? onLateUpdate;
+        protected internal override void LateUpdate()
+        {
+            Note("LateUpdate");
+            if (onLateUpdate == null) return;
+            var body = onLateUpdate(this);
+            onLateUpdate = null;
+            RunRoutine(body);
+        }
     }
 
     static Host MakeHost(TestWorld world, Func<Host, IEnumerator>? onAwake = null)
@@ -128,6 +136,47 @@ public class RoutinesTests
             yield return Wait.Seconds(0); // due at once: the next frame
             h.Note("d");
         }
+    }
+
+    static IEnumerator Counted(Host h, string tag, int steps, Wait wait, bool stamped = false)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            if (stamped) h.Note($"{tag}{i}");
+            else h.journal.Add($"{tag}{i}");
+            yield return wait;
+        }
+    }
+
+    [Fact]
+    public void Routines_whose_bookkeeping_is_reused_each_run_their_own_course()
+    {
+        using var world = TestWorld.Create();
+        var host = MakeHost(world);
+        // One stopped with its component while it waits for the end of the frame, and in that frame,
+        // after the routines' turn, others started: each runs every step once, none twice in a frame.
+        var other = host.sceneObject.AddComponent<Host>();
+        other.RunRoutine(Counted(other, "x", 10, Wait.EndOfFrame));
+        world.Step();
+        other.enabled = false;
+        host.onLateUpdate = h => Counted(h, "late", 3, Wait.EndOfFrame, stamped: true);
+        world.Step();
+        for (var round = 0; round < 3; round++)
+        {
+            host.RunRoutine(Counted(host, $"a{round}.", 3, Wait.EndOfFrame));
+            host.RunRoutine(Counted(host, $"b{round}.", 2, Wait.Seconds(0.05)));
+            world.Run(0.3);
+        }
+
+        Assert.Equal(new[] { "late0@2", "late1@2", "late2@3" }, host.journal.Where(j => j.StartsWith("late")));
+        for (var round = 0; round < 3; round++)
+        {
+            Assert.Equal(new[] { $"a{round}.0", $"a{round}.1", $"a{round}.2" }, host.journal.Where(j => j.StartsWith($"a{round}.")));
+            Assert.Equal(new[] { $"b{round}.0", $"b{round}.1" }, host.journal.Where(j => j.StartsWith($"b{round}.")));
+        }
+        Assert.Equal(new[] { "x0", "x1" }, other.journal.Where(j => j.StartsWith('x')));
+        Assert.Equal(0, world.Engine.Routines.runningCount);
+        Assert.Empty(world.Log.Errors);
     }
 
     [Fact]
