@@ -27,22 +27,8 @@ public class CartridgeReuseTests
             b.renderer.sortingOrder, b.emptyRenderer.sortingOrder, b.isSpent);
     }
 
-    static (SceneObject stage, Weapon weapon) Spawn(TestWorld world, string id)
-    {
-        SceneObject stage = null!;
-        world.Load(() =>
-        {
-            var cam = new SceneObject("MainCamera").AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.orthographicSize = 5;
-            stage = new SceneObject("stage");
-        });
-        var template = GunTemplates.Load(id);
-        var t = template.transform;
-        var o = ZLab.SpawnObj(template, stage.transform, t.localPosition, t.localScale, isLocal: true);
-        world.Step();
-        return (stage, o.GetComponent<Weapon>()!);
-    }
+    static (SceneObject stage, Weapon weapon) Spawn(TestWorld world, string id) =>
+        GunStage.Spawn(world, GunTemplates.Load(id));
 
     static int Shells(TestWorld world) => world.Audio.plays.Count(p => p.clipName.StartsWith("shell_", StringComparison.Ordinal));
 

@@ -206,24 +206,13 @@ public class GunTemplatesTests
 
     static Bench Spawn(TestWorld world, string id, SceneObject? template = null, GunDefinition? gun = null)
     {
-        SceneObject stage = null!;
-        world.Load(() =>
-        {
-            var cam = new SceneObject("MainCamera").AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.orthographicSize = 5;
-            stage = new SceneObject("stage");
-        });
+        var (stage, weapon) = GunStage.Spawn(world, template ?? GunTemplates.Load(id));
         world.Pointer.worldToScreen = static p =>
         {
             var s = Camera.main!.WorldToScreenPoint(p);
             return new Vector2(s.X, s.Y);
         };
-        template ??= GunTemplates.Load(id);
-        var t = template.transform;
-        var o = ZLab.SpawnObj(template, stage.transform, t.localPosition, t.localScale, isLocal: true);
-        world.Step();
-        return new Bench { world = world, stage = stage, weapon = o.GetComponent<Weapon>()!, gun = gun ?? GunTemplates.Definition(id) };
+        return new Bench { world = world, stage = stage, weapon = weapon, gun = gun ?? GunTemplates.Definition(id) };
     }
 
     [Theory]

@@ -17,19 +17,8 @@ public class ShotEffectsTests
 
     static Stage Spawn(TestWorld world, string id)
     {
-        SceneObject stage = null!;
-        world.Load(() =>
-        {
-            var cam = new SceneObject("MainCamera").AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.orthographicSize = 5;
-            stage = new SceneObject("stage");
-        });
-        var template = GunTemplates.Load(id);
-        var t = template.transform;
-        var o = ZLab.SpawnObj(template, stage.transform, t.localPosition, t.localScale, isLocal: true);
-        world.Step();
-        return new Stage(stage, o.GetComponent<Weapon>()!, GunTemplates.Definition(id));
+        var (stage, weapon) = GunStage.Spawn(world, GunTemplates.Load(id));
+        return new Stage(stage, weapon, GunTemplates.Definition(id));
     }
 
     static int Shells(TestWorld world) => world.Audio.plays.Count(p => p.clipName.StartsWith("shell_", StringComparison.Ordinal));
