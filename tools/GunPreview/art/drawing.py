@@ -15,7 +15,7 @@ class Gun:
         self.depth = s["grip_depth"]
         # overall extents (mm) for centring the gun on its root
         x0 = s["tang"][0] - 2
-        x1 = s["L"] + 1
+        x1 = s["L"] + 1 + (s["muzzle_device"]["len"] if s.get("muzzle_device") else 0)
         y0 = -s.get("top_extra", 6)
         y1 = s["grip_bottom"] + 6
         self.S = Space(s.get("k", 4.6), (x0 + x1) / 2, (y0 + y1) / 2)
@@ -46,18 +46,34 @@ class Gun:
         rt = s.get("slide_rear_r", 2.5)
         nose = s.get("nose", "bevel")
         pts = [(0, 0, rt)]
+        # stepped top: the slide drops a little forward of the port
+        t0 = 0
+        if s.get("step"):
+            sx, t0 = s["step"]
+            pts += [(sx, 0, 1.2), (sx + t0 * 1.4, t0, 1.2)]
+        # ported top: open cuts through the top edge ahead of the port
+        for (cx, w, d, lean) in s.get("top_ports", []):
+            pts += [(cx - w / 2 + lean, t0, 0.6), (cx - w / 2, d, 0.8), (cx + w / 2, d, 0.8), (cx + w / 2 + lean, t0, 0.6)]
         if nose == "bevel":
-            pts += [(L, 0, 2.5), (L, H - 6.5, 1.2), (L - 6, H, 1.2)]
+            pts += [(L, t0, 2.5), (L, H - 6.5, 1.2), (L - 6, H, 1.2)]
         elif nose == "square":
-            pts += [(L, 0, 4.5), (L, H, 2.5)]
+            pts += [(L, t0, 4.5), (L, H, 2.5)]
+        elif nose == "dehorn":
+            pts += [(L - 26, t0, 14), (L, t0 + 9, 3), (L, H - 8, 3), (L - 9, H, 3)]
         elif nose == "taper":
-            pts += [(L - 30, 0, 8), (L, 4.5, 1.5), (L, H - 4, 1.2), (L - 4, H, 1.2)]
+            pts += [(L - 30, t0, 8), (L, t0 + 4.5, 1.5), (L, H - 4, 1.2), (L - 4, H, 1.2)]
         elif nose == "classic":
-            pts += [(L, 0, 2.5), (L, H, 1.2)]
+            # square front face, its lower corner swept back in a wide radius
+            pts += [(L, t0, 2.5), (L, H - 5, 2), (L - 10, H, 6)]
         elif nose == "heavy":
-            pts += [(L - 9, 0, 2), (L, 7, 1.5), (L, H - 7, 1.5), (L - 7, H, 1.5)]
+            pts += [(L - 9, t0, 2), (L, t0 + 7, 1.5), (L, H - 7, 1.5), (L - 7, H, 1.5)]
         pts += [(0, H, 1.2)]
         return pts
+
+    def top_at(self, x):
+        """The slide's top line (mm down from the rear top) at x: lower ahead of a step."""
+        st = self.s.get("step")
+        return st[1] if st and x > st[0] else 0
 
     def slide_holes(self):
         s = self.s
@@ -68,7 +84,16 @@ class Gun:
             holes.append([(cx0, cy0, r), (cx1, cy0, r), (cx1, cy1, r), (cx0, cy1, r)])
         return holes
 
-    def serration_set(self, doc, x0, x1, n, y0, y1, slant, fin, width=None):
+    def top_line(self, off):
+        """Path along the slide's top (following a step) at off mm below it."""
+        S, s = self.S, self.s
+        L = s["L"]
+        if not s.get("step"):
+            return f"M{S.ps(0, off)}H{f(S.X(L))}"
+        sx, t0 = s["step"]
+        return f"M{S.ps(0, off)}H{f(S.X(sx + 0.3))}L{S.ps(sx + t0 * 1.4 - 0.3, t0 + off)}H{f(S.X(L))}"
+
+    def serration_set(self, doc, x0, x1, n, y0, y1, slant, fin, width=None, style="groove"):
         S = self.S
         step = (x1 - x0) / n
         w = width or step * 0.5
@@ -77,6 +102,18 @@ class Gun:
         F = FINISH[fin]
         doc.d(lin(gid, 0, S.Y(y0), 0, S.Y(y1), [(0, F["lo"], 0.9), (0.5, F["lo"], 0.75), (1, F["lo"], 0.9)]))
         out = []
+        if style == "fish":
+            # scales: crescents bowed to the rear, each a shallow scoop with a lit front lip
+            bow = (y1 - y0) * 0.22
+            for i in range(n):
+                gx = x0 + step * (i + 0.3)
+                ym = (y0 + y1) / 2
+                a, b = S.p(gx, y0), S.p(gx, y1)
+                c_out = S.p(gx - bow, ym)
+                c_in = S.p(gx - bow + w * 1.6, ym)
+                out.append(f'<path d="M{f(a[0])},{f(a[1])}Q{f(c_out[0])},{f(c_out[1])} {f(b[0])},{f(b[1])}Q{f(c_in[0])},{f(c_in[1])} {f(a[0])},{f(a[1])}Z" fill="url(#{gid})"/>')
+                out.append(f'<path d="M{f(a[0])},{f(a[1])}Q{f(c_in[0])},{f(c_in[1])} {f(b[0])},{f(b[1])}" fill="none" stroke="{F["hi"]}" stroke-opacity="0.5" stroke-width="1.1"/>')
+            return "".join(out)
         for i in range(n):
             gx = x0 + step * (i + 0.25)
             # groove leans forward at the top by slant
@@ -123,10 +160,15 @@ class Gun:
             doc.d(f'<pattern id="br" patternUnits="userSpaceOnUse" width="50" height="11.2">{rows}</pattern>')
             g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(-1))}" width="{f((L + 2) * S.k)}" height="{f((H + 2) * S.k)}" fill="url(#br)"/>')
         # top chamfer face and bevel lines
-        doc.d(lin("tcg", 0, S.Y(0), 0, S.Y(tc), [(0, F["hi"], 0.35), (0.6, F["hi"], 0.12), (1, F["hi"], 0.0)]))
-        g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(0))}" width="{f((L + 2) * S.k)}" height="{f(tc * S.k)}" fill="url(#tcg)"/>')
-        g.append(f'<path d="M{S.ps(0, tc)}H{f(S.X(L))}" stroke="{F["hi"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
-        g.append(f'<path d="M{S.ps(0, tc + 0.45)}H{f(S.X(L))}" stroke="{F["lo"]}" stroke-opacity="0.35" stroke-width="1"/>')
+        top_runs = [(-1, L + 1, 0)]
+        if s.get("step"):
+            sx, t0 = s["step"]
+            top_runs = [(-1, sx + t0 * 0.7, 0), (sx + t0 * 0.7, L + 1, t0)]
+        for i, (ra, rb, t0) in enumerate(top_runs):
+            doc.d(lin(f"tcg{i}", 0, S.Y(t0), 0, S.Y(t0 + tc), [(0, F["hi"], 0.35), (0.6, F["hi"], 0.12), (1, F["hi"], 0.0)]))
+            g.append(f'<rect x="{f(S.X(ra))}" y="{f(S.Y(t0))}" width="{f((rb - ra) * S.k)}" height="{f(tc * S.k)}" fill="url(#tcg{i})"/>')
+        g.append(f'<path d="{self.top_line(tc)}" fill="none" stroke="{F["hi"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
+        g.append(f'<path d="{self.top_line(tc + 0.45)}" fill="none" stroke="{F["lo"]}" stroke-opacity="0.35" stroke-width="1"/>')
         g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(H - 1.8))}" width="{f((L + 2) * S.k)}" height="{f(1.8 * S.k)}" fill="{F["lo"]}" opacity="0.35"/>')
         g.append(f'<path d="M{S.ps(0, H - 1.8)}H{f(S.X(L))}" stroke="{F["hi"]}" stroke-opacity="0.3" stroke-width="1"/>')
         # rear face edge highlight
@@ -137,10 +179,11 @@ class Gun:
             g.append(f'<path d="M{S.ps(s["serr_rear"][1] + 3, y + 0.35)}H{f(S.X(L - 8))}" stroke="{F["hi"]}" stroke-opacity="0.35" stroke-width="0.9"/>')
         # serrations
         x0, x1, n, slant = s["serr_rear"]
-        g.append(self.serration_set(doc, x0, x1, n, tc + 1.2, H - 2.6, slant, fin))
+        style = s.get("serr_style", "groove")
+        g.append(self.serration_set(doc, x0, x1, n, tc + 1.2, H - 2.6, slant, fin, style=style))
         if s.get("serr_front"):
             x0, x1, n, slant = s["serr_front"]
-            g.append(self.serration_set(doc, x0, x1, n, tc + 1.2, H - 2.6, slant, fin))
+            g.append(self.serration_set(doc, x0, x1, n, self.top_at(x0) + tc + 1.2, H - 2.6, slant, fin, style=style))
         if s.get("engraved"):
             g.append(self.scrollwork(doc))
         if s.get("emblem"):
@@ -192,10 +235,19 @@ class Gun:
             pts = [(rx0, 0.6, 0.3), (rx0 + 0.8, -rh, 0.6), (rx1 - 0.8, -rh, 0.6), (rx1 + 1.5, 0.6, 0.3)]
         elif style == "adjustable":
             pts = [(rx0, 0.6, 0.3), (rx0, -rh * 0.42, 1), (rx0 + 2.4, -rh * 0.46, 0.5), (rx0 + 3, -rh, 0.6), (rx0 + 8, -rh, 0.8), (rx1 - 3, -rh * 0.7, 2), (rx1, -rh * 0.52, 1), (rx1, 0.6, 0.3)]
-        else:  # tall block
+        elif style == "ramp":
+            # snag-free: upright notch face at the rear, a long ramp down to the front
+            pts = [(rx0, 0.6, 0.3), (rx0, -rh, 0.4), (rx0 + 2.6, -rh, 1.2), (rx1 + 2, 0.6, 0.3)]
+        elif style == "tall":
+            # raised over a muzzle device: tall leaf stepped down at the front
+            pts = [(rx0, 0.6, 0.3), (rx0 + 0.4, -rh, 0.8), (rx1 - 5, -rh, 0.8), (rx1 - 4, -rh * 0.45, 1), (rx1 + 1.5, -rh * 0.35, 1), (rx1 + 2.5, 0.6, 0.3)]
+        else:  # block
             pts = [(rx0, 0.6, 0.3), (rx0 + 0.5, -rh, 1), (rx1 - 1.5, -rh, 1), (rx1 + 1, 0.6, 0.3)]
         out.append(f'<path d="{mm_rounded(S, pts)}" fill="url(#{gid})" stroke="{F["edge"]}" stroke-width="1.2" stroke-linejoin="round"/>')
-        out.append(f'<path d="M{S.ps(rx0 + 1.4, -rh + 0.7)}H{f(S.X(rx1 - 3.4))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
+        if style == "ramp":
+            out.append(f'<path d="M{S.ps(rx0 + 2.4, -rh + 0.7)}L{S.ps(rx1 + 0.6, -0.2)}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
+        else:
+            out.append(f'<path d="M{S.ps(rx0 + 1.4, -rh + 0.7)}H{f(S.X(rx1 - 3.4))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
         if style == "adjustable":
             # leaf seam, elevation and windage screws
             out.append(f'<path d="M{S.ps(rx0 + 2.6, -rh * 0.44)}L{S.ps(rx1 - 0.5, -rh * 0.44)}" stroke="{F["lo"]}" stroke-width="1.2"/>')
@@ -206,7 +258,7 @@ class Gun:
         elif s.get("sight_dots", True):
             out.append(f'<circle cx="{f(S.X((rx0 + rx1) / 2 - 0.6))}" cy="{f(S.Y(-rh * 0.5))}" r="{f(0.75 * S.k)}" fill="#F4F1E4" stroke="#000" stroke-opacity="0.5" stroke-width="0.8"/>')
         fx, fw, fh = s["front_sight"]
-        fy = top_y
+        fy = top_y + self.top_at(fx)
         if s.get("front_style", "blade") == "ramp":
             pts = [(fx - 2, fy + 0.6, 0.3), (fx + fw * 0.45, fy - fh, 0.9), (fx + fw, fy - fh, 0.6), (fx + fw + 0.4, fy + 0.6, 0.3)]
         else:
@@ -541,6 +593,9 @@ class Gun:
         # crown
         out.append(f'<path d="M{S.ps(muzzle - 1.6, by - r + 0.6)}V{f(S.Y(by + r - 0.6))}" stroke="{B["lo"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
         out.append(f'<path d="M{S.ps(muzzle - 0.8, by - r + 0.8)}V{f(S.Y(by + r - 0.8))}" stroke="{B["hi"]}" stroke-opacity="0.6" stroke-width="1"/>')
+        md = s.get("muzzle_device")
+        if md:
+            out.append(self.muzzle_device(doc, md, B))
         # hood / chamber block
         out.append(f'<path d="{mm_rounded(S, [(bx0, ht, 1.2), (bx0 + hood_len, ht, 1.2), (bx0 + hood_len + 4, by - r + 0.5, 2), (bx0 + hood_len + 4, by + r, 0.8), (bx0, hb, 1.2)])}" fill="url(#hg)" stroke="{B["edge"]}" stroke-width="1.4"/>')
         out.append(f'<path d="M{S.ps(bx0 + 1, ht + 1)}H{f(S.X(bx0 + hood_len - 1))}" stroke="{B["hi"]}" stroke-opacity="0.8" stroke-width="1.2"/>')
@@ -550,6 +605,57 @@ class Gun:
             lx = bx0 + hood_len + 8 + i * 4.2
             out.append(f'<path d="M{S.ps(lx, by - r + 0.6)}V{f(S.Y(by - r * 0.2))}" stroke="{B["lo"]}" stroke-opacity="0.55" stroke-width="1.4"/>')
         doc.a("".join(out))
+
+    def muzzle_length(self):
+        """How far the barrel or its device reaches past the slide's front face, mm."""
+        md = self.s.get("muzzle_device")
+        return md["len"] if md else 0
+
+    def muzzle_device(self, doc, md, B):
+        s, S = self.s, self.S
+        L, by, r = s["L"], s["bore"], s["barrel_r"]
+        ln = md["len"]
+        style = md["style"]
+        out = []
+        x0, x1 = L - 2, L + ln
+        if style in ("thread", "barrel"):
+            # the barrel runs on past the slide
+            rr = r + (0.8 if style == "barrel" else 0)
+            gid = self.id("mdb")
+            doc.d(lin(gid, 0, S.Y(by - rr), 0, S.Y(by + rr), [(0, B["mid"]), (0.22, B["hi"]), (0.5, B["mid"]), (0.85, B["lo"]), (1, B["lo"])]))
+            tip = x1 if style == "barrel" else x1 - ln * 0.7
+            out.append(f'<path d="{mm_rounded(S, [(x0, by - rr, 0), (tip, by - rr, 1), (tip, by + rr, 1), (x0, by + rr, 0)])}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.4"/>')
+            if style == "barrel":
+                # collar where the barrel leaves the slide, crowned end
+                out.append(f'<path d="{mm_rounded(S, [(L + 0.5, by - rr - 1.2, 0.8), (L + 4.5, by - rr - 1.2, 0.8), (L + 4.5, by + rr + 1.2, 0.8), (L + 0.5, by + rr + 1.2, 0.8)])}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.2"/>')
+                out.append(f'<path d="M{S.ps(x1 - 1.4, by - rr + 0.7)}V{f(S.Y(by + rr - 0.7))}" stroke="{B["lo"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
+                out.append(f'<path d="M{S.ps(x1 - 0.7, by - rr + 0.9)}V{f(S.Y(by + rr - 0.9))}" stroke="{B["hi"]}" stroke-opacity="0.6" stroke-width="1"/>')
+            else:
+                # knurled thread protector over the barrel's threaded end
+                tr = r + 1.6
+                a = x1 - ln * 0.78
+                out.append(f'<path d="{mm_rounded(S, [(a, by - tr, 1.2), (x1, by - tr + 0.6, 1.5), (x1, by + tr - 0.6, 1.5), (a, by + tr, 1.2)])}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.4"/>')
+                kn = "".join(f"M{S.ps(a + 1.6 + i * 1.3, by - tr + 0.9)}V{f(S.Y(by + tr - 0.9))}" for i in range(int((x1 - a - 3.6) / 1.3)))
+                out.append(f'<path d="{kn}" stroke="{B["lo"]}" stroke-opacity="0.55" stroke-width="1"/>')
+                out.append(f'<path d="M{S.ps(a + 0.8, by - tr + 1.2)}H{f(S.X(x1 - 1))}" stroke="{B["hi"]}" stroke-opacity="0.6" stroke-width="1.2"/>')
+        elif style == "comp":
+            # a compensator block on the barrel, top ports open to throw the gas up
+            H = s["H"]
+            top, bot = md.get("top", 3), by + r + md.get("below", 3.5)
+            ports = md.get("ports", 3)
+            pw = (ln - 6) / ports * 0.55
+            pts = [(x0, top, 0.8)]
+            for i in range(ports):
+                cx = x0 + 4 + (ln - 6) / ports * (i + 0.5)
+                pts += [(cx - pw / 2, top, 0.5), (cx - pw / 2 - 1.2, top + 5.5, 0.8), (cx + pw / 2 - 1.2, top + 5.5, 0.8), (cx + pw / 2, top, 0.5)]
+            pts += [(x1 - 3, top, 2), (x1, top + 4, 1.5), (x1, bot - 3, 1.5), (x1 - 3, bot, 2), (x0, bot, 0.8)]
+            gid = self.id("mdc")
+            doc.d(lin(gid, 0, S.Y(top), 0, S.Y(bot), [(0, B["hi"]), (0.18, B["mid"]), (0.6, B["mid"]), (1, B["lo"])]))
+            out.append(f'<path d="{mm_rounded(S, pts)}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.4" stroke-linejoin="round"/>')
+            out.append(f'<path d="M{S.ps(x0 + 1, top + 6.6)}H{f(S.X(x1 - 1.5))}" stroke="{B["hi"]}" stroke-opacity="0.45" stroke-width="1.1"/>')
+            out.append(f'<path d="M{S.ps(x1 - 0.8, by - r)}V{f(S.Y(by + r))}" stroke="{B["lo"]}" stroke-opacity="0.8" stroke-width="2"/>')
+            out.append(pin(doc, self.id("pn"), S.X(x0 + 4), S.Y(bot - 4), 1.1 * S.k, s["barrel_finish"]))
+        return "".join(out)
 
     def rail(self, doc):
         s, S = self.s, self.S
