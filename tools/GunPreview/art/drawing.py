@@ -59,7 +59,7 @@ class Gun:
         elif nose == "square":
             pts += [(L, t0, 4.5), (L, H, 2.5)]
         elif nose == "dehorn":
-            pts += [(L - 26, t0, 14), (L, t0 + 9, 3), (L, H - 8, 3), (L - 9, H, 3)]
+            pts += [(L - 22, t0, 8), (L, t0 + 9, 3), (L, H - 8, 3), (L - 9, H, 3)]
         elif nose == "taper":
             pts += [(L - 30, t0, 8), (L, t0 + 4.5, 1.5), (L, H - 4, 1.2), (L - 4, H, 1.2)]
         elif nose == "classic":
@@ -83,6 +83,34 @@ class Gun:
             r = (cy1 - cy0) / 2
             holes.append([(cx0, cy0, r), (cx1, cy0, r), (cx1, cy1, r), (cx0, cy1, r)])
         return holes
+
+    def worn_edges(self, outline, fin, seed=0, strength=1.0):
+        """Bare metal showing through on an outline's corners: short light strokes over each
+        corner, of varied length (polymer only gets a faint low sheen)."""
+        S = self.S
+        col = WEAR[fin]
+        op = (0.22 if fin in POLYMER else 0.75 if fin in ("blued", "nitride") else 0.6) * strength
+        rnd = random.Random(seed)
+        d = []
+        n = len(outline)
+        for i, (x, y, r) in enumerate(outline):
+            px, py, _ = outline[i - 1]
+            nx, ny, _ = outline[(i + 1) % n]
+            l1, l2 = math.hypot(px - x, py - y), math.hypot(nx - x, ny - y)
+            if l1 < 1 or l2 < 1:
+                continue
+            # straight runs are not corners
+            turn = abs(((math.atan2(ny - y, nx - x) - math.atan2(y - py, x - px)) + math.pi) % (2 * math.pi) - math.pi)
+            if turn < 0.35:
+                continue
+            a = min(l1 * 0.45, rnd.uniform(1.5, 4.5) + r * 0.6)
+            b = min(l2 * 0.45, rnd.uniform(1.5, 4.5) + r * 0.6)
+            pa = (x + (px - x) * a / l1, y + (py - y) * a / l1)
+            pb = (x + (nx - x) * b / l2, y + (ny - y) * b / l2)
+            d.append(mm_rounded(S, [(pa[0], pa[1], 0), (x, y, r), (pb[0], pb[1], 0)], close=False))
+        if not d:
+            return ""
+        return (f'<path d="{"".join(d)}" fill="none" stroke="{col}" stroke-opacity="{f(op)}" stroke-width="2.6" stroke-linecap="round" stroke-linejoin="round"/>')
 
     def top_line(self, off):
         """Path along the slide's top (following a step) at off mm below it."""
@@ -160,6 +188,11 @@ class Gun:
             doc.d(f'<pattern id="br" patternUnits="userSpaceOnUse" width="50" height="11.2">{rows}</pattern>')
             g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(-1))}" width="{f((L + 2) * S.k)}" height="{f((H + 2) * S.k)}" fill="url(#br)"/>')
         # top chamfer face and bevel lines
+        # soft specular band across the flat, and the lower edge turning away from the light
+        doc.d(lin("spb", 0, S.Y(tc + 1), 0, S.Y(H * 0.62), [(0, "#FFFFFF", 0), (0.45, "#FFFFFF", 0.16 if fin not in ("stainless", "satin") else 0.1), (1, "#FFFFFF", 0)]))
+        g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(tc + 1))}" width="{f((L + 2) * S.k)}" height="{f((H * 0.62 - tc - 1) * S.k)}" fill="url(#spb)"/>')
+        doc.d(lin("lwe", 0, S.Y(H - 8), 0, S.Y(H), [(0, "#000000", 0), (1, "#000000", 0.38)]))
+        g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(H - 8))}" width="{f((L + 2) * S.k)}" height="{f(8 * S.k)}" fill="url(#lwe)"/>')
         top_runs = [(-1, L + 1, 0)]
         if s.get("step"):
             sx, t0 = s["step"]
@@ -215,6 +248,8 @@ class Gun:
         g.append('</g>')
         doc.a("".join(g))
         doc.a(f'<path fill-rule="evenodd" d="{full}" fill="none" stroke="{F["edge"]}" stroke-opacity="0.9" stroke-width="2" stroke-linejoin="round"/>')
+        doc.a(f'<g clip-path="url(#sc)"><path d="{self.top_line(0.35)}" fill="none" stroke="{F["hi"]}" stroke-opacity="0.9" stroke-width="1.6"/>'
+              + self.worn_edges(self.slide_outline(), fin, seed=3) + '</g>')
         for e in extra_top:
             doc.a(e)
         return doc
@@ -247,7 +282,7 @@ class Gun:
         if style == "ramp":
             out.append(f'<path d="M{S.ps(rx0 + 2.4, -rh + 0.7)}L{S.ps(rx1 + 0.6, -0.2)}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
         else:
-            out.append(f'<path d="M{S.ps(rx0 + 1.4, -rh + 0.7)}H{f(S.X(rx1 - 3.4))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
+            out.append(f'<path d="M{S.ps(rx0 + 1.4, -rh + 0.7)}H{f(S.X(rx1 - (5.4 if style == "tall" else 3.4)))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
         if style == "adjustable":
             # leaf seam, elevation and windage screws
             out.append(f'<path d="M{S.ps(rx0 + 2.6, -rh * 0.44)}L{S.ps(rx1 - 0.5, -rh * 0.44)}" stroke="{F["lo"]}" stroke-width="1.2"/>')
@@ -533,6 +568,30 @@ class Gun:
         doc.d(lin("dc", 0, S.Y(H), 0, S.Y(dby), [(0, F["hi"], 0.28), (0.35, F["hi"], 0.05), (0.75, "#000000", 0.06), (1, "#000000", 0)]))
         g.append(f'<rect x="{f(S.X(-2))}" y="{f(S.Y(H - 3))}" width="{f((L + 4) * S.k)}" height="{f((dby - H + 3) * S.k)}" fill="url(#dc)"/>')
         g.append(f'<path d="M{S.ps(-1, H + 0.9)}H{f(S.X(s["dust_front"]))}" stroke="{F["hi"]}" stroke-opacity="0.5" stroke-width="1.2"/>')
+        # the slide's contact shadow on the frame below it
+        doc.d(lin("csh", 0, S.Y(H - 0.5), 0, S.Y(H + 4), [(0, "#000000", 0.6), (0.35, "#000000", 0.25), (1, "#000000", 0)]))
+        g.append(f'<rect x="{f(S.X(s["tang"][0] - 2))}" y="{f(S.Y(H - 0.5))}" width="{f((s["dust_front"] - s["tang"][0] + 4) * S.k)}" height="{f(4.5 * S.k)}" fill="url(#csh)"/>')
+        if fin in POLYMER:
+            # moulded polymer: fine matte grain, one tile for the whole frame
+            doc.d('<pattern id="mt" patternUnits="userSpaceOnUse" width="17" height="13">'
+                  '<circle cx="7.7" cy="7.3" r="0.77" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="7.9" cy="6.6" r="0.66" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="3.1" cy="6.7" r="0.67" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="13.5" cy="1.2" r="0.56" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="1.5" cy="10.5" r="0.69" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="0.7" cy="12.8" r="0.79" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="11.1" cy="8.0" r="0.51" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="0.3" cy="6.9" r="0.47" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="3.2" cy="3.1" r="0.46" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="7.9" cy="5.7" r="0.74" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="8.8" cy="8.3" r="0.62" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="11.3" cy="5.9" r="0.55" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="17.0" cy="12.9" r="0.74" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="12.0" cy="4.1" r="0.53" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="4.9" cy="0.9" r="0.72" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="6.8" cy="11.0" r="0.59" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '</pattern>')
+            g.append(f'<rect x="{f(S.X(s["tang"][0] - 2))}" y="{f(S.Y(H - 4))}" width="{f((L - s["tang"][0] + 4) * S.k)}" height="{f((s["grip_bottom"] - H + 10) * S.k)}" fill="url(#mt)"/>')
         if s.get("rail"):
             g.append(self.rail(doc))
         if s.get("frame_engraved"):
@@ -545,7 +604,8 @@ class Gun:
         g.append('</g>')
         doc.a("".join(g))
         doc.a(f'<path fill-rule="evenodd" d="{full}" fill="none" stroke="{F["edge"]}" stroke-opacity="0.9" stroke-width="2" stroke-linejoin="round"/>')
-        # outer bevel light along the top of the guard and the dust cover
+        if fin not in POLYMER:
+            doc.a(f'<g clip-path="url(#fc)">{self.worn_edges(self.body_outline(), fin, seed=5, strength=0.8)}</g>')
         doc.a(self.controls(doc))
         return doc
 
@@ -735,6 +795,8 @@ class Gun:
                   [(0, "#000000", 0.45), (0.25, "#000000", 0.08), (0.7, "#FFFFFF", 0.07), (0.88, "#FFFFFF", 0.12), (1, "#000000", 0.3)]))
         if recess:
             out.append(f'<path d="{panel}" fill="none" stroke="#000000" stroke-opacity="0.55" stroke-width="5"/>')
+        else:
+            out.append(self.panel_shadow(panel))
         out.append(f'<path d="{panel}" fill="{fill}"/>')
         out.append(f'<path d="{panel}" fill="url(#{gid})"/>')
         out.append(f'<path d="{panel}" fill="none" stroke="#000000" stroke-opacity="0.8" stroke-width="1.6"/>')
@@ -742,6 +804,11 @@ class Gun:
         if screws and self.s.get("grip_screws", True):
             out.append(self.grip_screws(doc))
         return "".join(out)
+
+    def panel_shadow(self, panel):
+        """The panel's contact shadow on the frame: two offset copies, darker near the edge."""
+        return (f'<path d="{panel}" fill="#000000" fill-opacity="0.22" transform="translate(2.6,3.4)"/>'
+                f'<path d="{panel}" fill="#000000" fill-opacity="0.3" transform="translate(1.2,1.6)"/>')
 
     def grip_screws(self, doc):
         s, S = self.s, self.S
@@ -765,6 +832,7 @@ class Gun:
         doc.d(lin("wd", c[0] - nx * half, c[1] - ny * half, c[0] + nx * half, c[1] + ny * half,
                   [(0, "#3A1E0C"), (0.2, "#6B3A1A"), (0.45, "#8C5226"), (0.7, "#A4652F"), (0.88, "#7A4420"), (1, "#40210D")]))
         doc.d(f'<clipPath id="wc"><path d="{panel}"/></clipPath>')
+        out.append(self.panel_shadow(panel))
         out.append(f'<path d="{panel}" fill="url(#wd)"/>')
         # grain: long wavy lines along the grip axis
         g = ['<g clip-path="url(#wc)">']
@@ -826,6 +894,7 @@ class Gun:
         s, S = self.s, self.S
         out = []
         doc.d(f'<clipPath id="lc"><path d="{panel}"/></clipPath>')
+        out.append(self.panel_shadow(panel))
         out.append(f'<path d="{panel}" fill="#2A3340"/>')
         g = ['<g clip-path="url(#lc)">']
         nx, ny = math.cos(self.A), math.sin(self.A)
@@ -915,6 +984,7 @@ class Gun:
             bx_, by_ = S.p(px, py)
             R = 3.2 * S.k
             boss = f'M{f(bx_ - R)},{f(by_)}A{f(R)},{f(R)} 0 1 0 {f(bx_ + R)},{f(by_)}A{f(R)},{f(R)} 0 1 0 {f(bx_ - R)},{f(by_)}Z'
+            out.append(f'<path d="{arm}{boss}" fill="#000000" fill-opacity="0.3" transform="translate(1.4,2.2)"/>')
             out.append(f'<path d="{arm}{boss}" fill="{F["edge"]}" stroke="{F["edge"]}" stroke-width="2.4" stroke-linejoin="round"/>')
             out.append(f'<path d="{arm}" fill="url(#{gid})"/><path d="{boss}" fill="url(#{gid})"/>')
             for i in range(4):
@@ -929,7 +999,9 @@ class Gun:
             gid = self.id("tsg")
             doc.d(lin(gid, 0, S.Y(py - 4), 0, S.Y(py + 4), [(0, F["hi"]), (0.35, F["mid"]), (1, F["lo"])]))
             pts = [(px - 3.5, py - 3.5, 3), (px + 4, py - 2.8, 1.5), (px + 15, py - 4.8, 1.2), (px + 17, py - 2.6, 1.2), (px + 6, py + 1.5, 2.5), (px - 1, py + 3.6, 3), (px - 4, py + 1, 2)]
-            out.append(f'<path d="{mm_rounded(S, pts)}" fill="url(#{gid})" stroke="{F["edge"]}" stroke-width="1.2" stroke-linejoin="round"/>')
+            sd = mm_rounded(S, pts)
+            out.append(f'<path d="{sd}" fill="#000000" fill-opacity="0.3" transform="translate(1.4,2.2)"/>')
+            out.append(f'<path d="{sd}" fill="url(#{gid})" stroke="{F["edge"]}" stroke-width="1.2" stroke-linejoin="round"/>')
             for i in range(3):
                 xx = px + 11 + i * 1.5
                 out.append(f'<path d="M{S.ps(xx, py - 4.1 + i * 0.2)}L{S.ps(xx - 1, py - 1.6 + i * 0.2)}" stroke="{F["lo"]}" stroke-opacity="0.6" stroke-width="1"/>')

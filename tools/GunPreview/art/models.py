@@ -29,7 +29,7 @@ SPARROW = dict(
     slide_finish="nitride", frame_finish="polymer", small_finish="nitride", barrel_finish="nitride",
     bore=15.6, barrel_r=6, breech=34, port=(36, 70, 5.2, 12.4),
     serr_rear=(5, 31, 7, 0), serr_style="fish",
-    rear_sight=(4, 15, 5.6), rear_style="ramp", front_sight=(151, 5, 4.6),
+    rear_sight=(4, 15, 5.6), rear_style="ramp", front_sight=(127, 5, 4.6),
     dust_front=152, dust_bottom=45, rail=(108, 148, 2),
     tang=(-9.5, 36.4), tang_r=3.4, tang_low=(3.2, 4.6), back_top=(4.5, 41), grip_angle=25, grip_depth=48, grip_bottom=109, beaver_r=7,
     guard=dict(top=47, front=87, bottom=68, thick=4.5, style="square"),
