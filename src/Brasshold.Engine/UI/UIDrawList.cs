@@ -5,7 +5,8 @@ namespace Brasshold.Engine.UI;
 /// <summary>
 /// The UI in draw order: canvases bottom first; in a canvas, depth first, a parent before its
 /// children and earlier siblings before later ones. Only graphics that are active, enabled, in a
-/// RectTransform and not fully transparent are listed; empty labels are left out.
+/// RectTransform and not fully transparent are listed; empty labels are left out. Each item knows
+/// where the items drawn on it end, and the first item of a whole group not yet shown where it ends.
 /// The buffer is reused from frame to frame.
 /// </summary>
 public sealed class UIDrawList
@@ -45,12 +46,22 @@ public sealed class UIDrawList
         var blocks = true;
         CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
 
+        var start = _count;
+        WholeGroup? whole = null;
         var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is Graphic g && g.isActiveAndEnabled) Add(g, canvas, world, alpha);
+            else if (comps[i] is WholeGroup { isActiveAndEnabled: true, shown: false } w) whole = w;
+        }
+        var own = _count;
 
         var children = o.transform.childList;
         for (var i = 0; i < children.Count; i++) Walk(children[i].sceneObject, canvas, world, alpha);
+
+        for (var i = start; i < own; i++) _items[i] = _items[i] with { childrenEnd = _count };
+        // An inner group starting at the same item is shown with this one.
+        if (whole != null && _count > start) _items[start] = _items[start] with { group = whole, groupEnd = _count };
     }
 
     void Add(Graphic g, Canvas canvas, in Matrix4x4 world, float groupAlpha)

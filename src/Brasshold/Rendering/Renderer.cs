@@ -38,7 +38,7 @@ internal sealed class Renderer : IDisposable
         _log = log;
         _timings = timings;
         _batch = new QuadBatch(device);
-        _textures = new SpriteTextures(device);
+        _textures = new SpriteTextures(device, engine.Work);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
         capture = new ScreenCapture(device, engine, log, DrawScene);
         capture.drawIfRested = DrawIfRested;
@@ -141,13 +141,17 @@ internal sealed class Renderer : IDisposable
         if (_text != null) _text.frame = _engine.frameCount;
         _textures.BeginFrame();
         _batch.Begin(width, height);
+        var over0 = list.behindWorldCount;
+        Hold(list.items);
         // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
         // advert's backdrop): it is not drawn.
-        var overCover = skipCovered ? LastCover(list.overWorld, width, height) : -1;
-        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
-        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        var overCover = skipCovered ? LastCover(list.overWorld, over0, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, 0, width, height) : -1;
+        var behindFrom = Math.Max(0, behindCover);
+        DrawUI(list.behindWorld[behindFrom..], behindFrom);
         if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
-        DrawUI(list.overWorld[Math.Max(0, overCover)..]);
+        var overFrom = Math.Max(0, overCover);
+        DrawUI(list.overWorld[overFrom..], over0 + overFrom);
         // What is covered is still made ready (after what shows), so it is whole the frame the cover lifts.
         if (behindCover > 0) Prepare(list.behindWorld[..Math.Min(behindCover, list.behindWorld.Length)]);
         if (overCover >= 0)
@@ -191,11 +195,15 @@ internal sealed class Renderer : IDisposable
         var bg = camera?.backgroundColor ?? s_noCameraBackground;
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
         _batch.Begin(width, height);
-        var overCover = skipCovered ? LastCover(over, width, height) : -1;
-        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
-        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        var over0 = list.behindWorldCount;
+        Hold(list.items);
+        var overCover = skipCovered ? LastCover(over, over0, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, 0, width, height) : -1;
+        var behindFrom = Math.Max(0, behindCover);
+        DrawUI(list.behindWorld[behindFrom..], behindFrom);
         if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
-        DrawUI(over[Math.Max(0, overCover)..]);
+        var overFrom = Math.Max(0, overCover);
+        DrawUI(over[overFrom..], over0 + overFrom);
         _batch.Flush();
         _device.SetRenderTarget(null);
         var data = new byte[width * height * 4];
@@ -332,12 +340,63 @@ internal sealed class Renderer : IDisposable
 
     // ---- what covers the window ----
 
-    int LastCover(ReadOnlySpan<UIDrawItem> items, int width, int height)
+    // items start at index offset of the frame's list.
+    int LastCover(ReadOnlySpan<UIDrawItem> items, int offset, int width, int height)
     {
         for (var i = items.Length - 1; i >= 0; i--)
-            if (items[i].graphic is Image image && Covers(items[i], image, width, height)) return i;
+            if (!_held[offset + i] && items[i].graphic is Image image && Covers(items[i], image, width, height)) return i;
         return -1;
     }
+
+    // ---- what is held back ----
+
+    // Per item of the frame's list: not drawn this frame.
+    bool[] _held = new bool[64];
+
+    /// <summary>
+    /// Marks what may not show yet: what is drawn on a picture that is not in (a panel's texts),
+    /// and the whole of a group shown anew while any picture in it is not in. Their pictures are
+    /// asked for all the same, so they go up together.
+    /// </summary>
+    void Hold(ReadOnlySpan<UIDrawItem> items)
+    {
+        if (_held.Length < items.Length) _held = new bool[Math.Max(items.Length, _held.Length * 2)];
+        Array.Clear(_held, 0, items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.group is { } group)
+            {
+                var whole = true;
+                for (var k = i; k < item.groupEnd; k++)
+                    if (items[k].graphic is Image image && !Drawable(image)) whole = false;
+                if (!whole)
+                {
+                    HoldRange(items, i, item.groupEnd);
+                    i = item.groupEnd - 1;
+                    continue;
+                }
+                group.shown = true;
+            }
+            if (item.childrenEnd > i + 1 && item.graphic is Image picture && !Drawable(picture))
+            {
+                HoldRange(items, i + 1, item.childrenEnd);
+                i = item.childrenEnd - 1;
+            }
+        }
+    }
+
+    void HoldRange(ReadOnlySpan<UIDrawItem> items, int from, int to)
+    {
+        for (var k = from; k < to; k++)
+        {
+            _held[k] = true;
+            if (items[k].graphic is Image image && !Drawable(image)) _missing++;
+        }
+    }
+
+    // A picture without a sprite is plain colour; one with a sprite needs its pixels and its copy.
+    bool Drawable(Image image) => image.sprite is not { } sprite || (sprite.isLoaded && _textures.Get(sprite) != null);
 
     // A simple opaque picture whose one upright quad takes in the whole window.
     bool Covers(in UIDrawItem item, Image image, int width, int height)
@@ -460,10 +519,12 @@ internal sealed class Renderer : IDisposable
 
     // ---- UI ----
 
-    void DrawUI(ReadOnlySpan<UIDrawItem> items)
+    // items start at index offset of the frame's list.
+    void DrawUI(ReadOnlySpan<UIDrawItem> items, int offset)
     {
         for (var i = 0; i < items.Length; i++)
         {
+            if (_held[offset + i]) continue;
             ref readonly var item = ref items[i];
             switch (item.graphic)
             {
