@@ -396,7 +396,7 @@ internal sealed class Renderer : IDisposable
     }
 
     // A picture without a sprite is plain colour; one with a sprite needs its pixels and its copy.
-    bool Drawable(Image image) => image.sprite is not { } sprite || (sprite.isLoaded && _textures.Get(sprite) != null);
+    bool Drawable(Image image) => image.sprite is not { } sprite || (Asked(sprite) && _textures.Get(sprite) != null);
 
     // A simple opaque picture whose one upright quad takes in the whole window.
     bool Covers(in UIDrawItem item, Image image, int width, int height)

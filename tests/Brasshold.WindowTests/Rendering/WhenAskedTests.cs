@@ -92,7 +92,8 @@ public class WhenAskedTests
         using var world = TestWorld.Create();
         world.Engine.Sprites.loadWhenAsked = true;
         world.SetScreen(width, height);
-        Image shown = null!, hidden = null!, far = null!, near = null!;
+        Image shown = null!, hidden = null!, far = null!, near = null!, inDialog = null!;
+        WholeGroup dialog = null!;
         world.Load(() =>
         {
             new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = EngineColor.black;
@@ -103,6 +104,10 @@ public class WhenAskedTests
             // Canvas units: the window is 1920 wide in them.
             far = Picture(canvas.transform, "Far", "ui/lock", new Vector2(1920 * 2, 0));
             near = Picture(canvas.transform, "Near", "ui/play", new Vector2(960 + 200, 0));
+            // A dialog that shows only whole asks for its pictures while it waits for them.
+            var box = new SceneObject("Dialog", canvas.transform, rect: true);
+            dialog = box.AddComponent<WholeGroup>();
+            inDialog = Picture(box.transform, "Check", "ui/check", new Vector2(-600, 0));
         });
         // Named by the scene, nothing is made yet.
         Assert.All(new[] { shown, hidden, far, near }, i => Assert.False(i.sprite!.isLoaded));
@@ -115,6 +120,8 @@ public class WhenAskedTests
         Assert.False(hidden.sprite!.isLoaded);
         Assert.False(far.sprite!.isLoaded);
         Assert.Equal(0, game.renderer.missingPictures);
+        Assert.True(inDialog.sprite!.isLoaded);
+        Assert.True(dialog.shown);
         var picture = game.renderer.capture.Capture()!;
         Assert.True(Brightness(picture, width / 2, height / 2) > 200, "the dot is not drawn");
 
