@@ -263,7 +263,7 @@ public class GunSilhouetteTests
         var body = gun.parts.Single(p => p.move == GunDefinition.Move.body);
         var sprite = world.Engine.Sprites.Load(body.sprite, gun.pixelsPerUnit, body.pivot);
         sprite.keepPixels = true;
-        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60)));
+        world.FinishWork();
         var image = sprite.texture;
         var cells = new bool[Cells * Cells];
         for (var cy = 0; cy < Cells; cy++)
