@@ -21,6 +21,14 @@ public readonly struct UIDrawItem
     /// <summary>Screen pixels per local unit (for font sizes and line widths).</summary>
     public float pixelScale { get; init; }
 
+    /// <summary>One past the last item drawn in this graphic's object's subtree: what is drawn on it.</summary>
+    public int childrenEnd { get; init; }
+
+    /// <summary>Set on the first item of a <see cref="WholeGroup"/> not yet shown; its items end at <see cref="groupEnd"/>.</summary>
+    public WholeGroup? group { get; init; }
+
+    public int groupEnd { get; init; }
+
     public Vector2 bottomLeft { get; init; }
     public Vector2 topLeft { get; init; }
     public Vector2 topRight { get; init; }

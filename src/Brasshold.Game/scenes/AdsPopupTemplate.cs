@@ -31,6 +31,7 @@ public static class AdsPopupTemplate
         ((RectTransform)root.transform).Stretch();
         var dim = root.AddComponent<Image>();
         dim.color = Dimmer;
+        root.AddComponent<WholeGroup>();
 
         var panel = Box(root.transform, "Panel", Vector2.Zero, new Vector2(1040, 600));
         var panelImage = panel.sceneObject.AddComponent<Image>();

@@ -93,8 +93,15 @@ internal static class WidgetKit
 
     public static Button ButtonOf(ZButton z) => z.GetComponent<Button>()!;
 
-    /// <summary>A menu popup's lighter backdrop, which takes every touch behind the popup.</summary>
-    public static Image MenuBackdrop(Transform parent) => Picture(Fill(parent, "Backdrop"), null, MenuDim, raycast: true);
+    /// <summary>
+    /// A menu popup's lighter backdrop, which takes every touch behind the popup. Its parent is the
+    /// popup: it appears whole (<see cref="WholeGroup"/>).
+    /// </summary>
+    public static Image MenuBackdrop(Transform parent)
+    {
+        WholeGroup.On(parent.sceneObject);
+        return Picture(Fill(parent, "Backdrop"), null, MenuDim, raycast: true);
+    }
 
     /// <summary>
     /// A pop-in for <see cref="ZUIAnimator"/>: state 0 is the object small, state 1 its authored size.
@@ -155,9 +162,15 @@ internal static class WidgetKit
         return image;
     }
 
-    /// <summary>The full-screen dim behind a dialog; it takes every touch that misses the dialog.</summary>
-    public static Image Backdrop(Transform parent, string name = "Backdrop") =>
-        Picture(Fill(parent, name), null, DialogDim, raycast: true);
+    /// <summary>
+    /// The full-screen dim behind a dialog; it takes every touch that misses the dialog. Its parent
+    /// is the dialog: it appears whole (<see cref="WholeGroup"/>).
+    /// </summary>
+    public static Image Backdrop(Transform parent, string name = "Backdrop")
+    {
+        WholeGroup.On(parent.sceneObject);
+        return Picture(Fill(parent, name), null, DialogDim, raycast: true);
+    }
 
     public static Image Panel(Transform parent, string name, Vector2 size) =>
         Picture(Box(parent, name, Vector2.Zero, size), "panel", Color.white, raycast: true);

@@ -88,8 +88,12 @@ public static class DesktopHost
             log = memory, prefs = prefs, application = app, resources = resources,
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
             services = services,
+            // Rasters, mip chains and encodes in parallel on the pool.
+            work = ThreadPoolWork.Instance,
         });
         GameEngine.ResetStatics();
+        // The window draws: a picture's pixels are made when it is first drawn, not when a scene names it.
+        engine.Sprites.loadWhenAsked = true;
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });

@@ -214,12 +214,15 @@ sealed class HouseAdsScreen : Component
         bannerRt.pivot = new Vector2(0.5f, 0);
         bannerRt.sizeDelta = new Vector2(0, settings.bannerHeight);
         _banner.AddComponent<Image>().color = BannerStrip;
+        // Each showing waits for its creative's pixels: no strip, countdown or button without it.
+        _banner.AddComponent<WholeGroup>();
         Picture(_banner.transform, "Creative", sprites.Load(InLanguage("ads/banner")), raycast: false);
         _banner.SetActive(false);
 
         _interstitial = Node(transform, "Interstitial");
         ((RectTransform)_interstitial.transform).Stretch();
         _interstitial.AddComponent<Image>().color = Backdrop;
+        _interstitial.AddComponent<WholeGroup>();
         _interCreative = Picture(_interstitial.transform, "Creative", null, raycast: false);
         _interCount = Countdown(_interstitial.transform);
         _interReel = Reel(_interstitial.transform, new Vector2(0, -60), new Vector2(900, 460));
@@ -229,6 +232,7 @@ sealed class HouseAdsScreen : Component
         _video = Node(transform, "Video");
         ((RectTransform)_video.transform).Stretch();
         _video.AddComponent<Image>().color = Backdrop;
+        _video.AddComponent<WholeGroup>();
         _stage = (RectTransform)Node(_video.transform, "Stage").transform;
         _stage.sizeDelta = new Vector2(StageWidth, StageHeight);
         _sceneImage = Picture(_stage, "Scene", null, raycast: false);

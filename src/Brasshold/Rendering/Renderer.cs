@@ -38,7 +38,7 @@ internal sealed class Renderer : IDisposable
         _log = log;
         _timings = timings;
         _batch = new QuadBatch(device);
-        _textures = new SpriteTextures(device);
+        _textures = new SpriteTextures(device, engine.Work);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
         capture = new ScreenCapture(device, engine, log, DrawScene);
         capture.drawIfRested = DrawIfRested;
@@ -72,6 +72,9 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
     public int texturesWaiting => _textures.waiting;
+
+    /// <summary>Bytes of the sprite copies on the GPU (under llvmpipe, in this process).</summary>
+    public long textureBytes => _textures.textureBytes;
 
     /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
     public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
@@ -138,13 +141,17 @@ internal sealed class Renderer : IDisposable
         if (_text != null) _text.frame = _engine.frameCount;
         _textures.BeginFrame();
         _batch.Begin(width, height);
+        var over0 = list.behindWorldCount;
+        Hold(list.items);
         // Nothing under the topmost opaque picture that fills the window can show (a curtain, an
         // advert's backdrop): it is not drawn.
-        var overCover = skipCovered ? LastCover(list.overWorld, width, height) : -1;
-        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
-        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        var overCover = skipCovered ? LastCover(list.overWorld, over0, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, 0, width, height) : -1;
+        var behindFrom = Math.Max(0, behindCover);
+        DrawUI(list.behindWorld[behindFrom..], behindFrom);
         if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
-        DrawUI(list.overWorld[Math.Max(0, overCover)..]);
+        var overFrom = Math.Max(0, overCover);
+        DrawUI(list.overWorld[overFrom..], over0 + overFrom);
         // What is covered is still made ready (after what shows), so it is whole the frame the cover lifts.
         if (behindCover > 0) Prepare(list.behindWorld[..Math.Min(behindCover, list.behindWorld.Length)]);
         if (overCover >= 0)
@@ -188,11 +195,15 @@ internal sealed class Renderer : IDisposable
         var bg = camera?.backgroundColor ?? s_noCameraBackground;
         _device.Clear(new XnaColor(bg.r, bg.g, bg.b, bg.a));
         _batch.Begin(width, height);
-        var overCover = skipCovered ? LastCover(over, width, height) : -1;
-        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, width, height) : -1;
-        DrawUI(list.behindWorld[Math.Max(0, behindCover)..]);
+        var over0 = list.behindWorldCount;
+        Hold(list.items);
+        var overCover = skipCovered ? LastCover(over, over0, width, height) : -1;
+        var behindCover = overCover >= 0 ? list.behindWorld.Length : skipCovered ? LastCover(list.behindWorld, 0, width, height) : -1;
+        var behindFrom = Math.Max(0, behindCover);
+        DrawUI(list.behindWorld[behindFrom..], behindFrom);
         if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
-        DrawUI(over[Math.Max(0, overCover)..]);
+        var overFrom = Math.Max(0, overCover);
+        DrawUI(over[overFrom..], over0 + overFrom);
         _batch.Flush();
         _device.SetRenderTarget(null);
         var data = new byte[width * height * 4];
@@ -293,26 +304,99 @@ internal sealed class Renderer : IDisposable
     void Prepare(ReadOnlySpan<UIDrawItem> items)
     {
         for (var i = 0; i < items.Length; i++)
-            if (items[i].graphic is Image { sprite: { isLoaded: true } sprite }) _textures.Get(sprite, unseen: true);
+            if (items[i].graphic is Image { sprite: { } sprite } && Reach(items[i]) != Sight.Far && Asked(sprite)) _textures.Get(sprite, unseen: true);
+    }
+
+    enum Sight { InView, Near, Far }
+
+    // Off the window by more than half its size (a carousel's far guns): neither drawn nor made.
+    // Nearer (the next gun in) it is made ready but not drawn, so it is whole when it comes in.
+    Sight Reach(in UIDrawItem item)
+    {
+        var pp = _device.PresentationParameters;
+        float w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var min = Vector2.Min(Vector2.Min(item.bottomLeft, item.topLeft), Vector2.Min(item.topRight, item.bottomRight));
+        var max = Vector2.Max(Vector2.Max(item.bottomLeft, item.topLeft), Vector2.Max(item.topRight, item.bottomRight));
+        if (max.X >= 0 && max.Y >= 0 && min.X <= w && min.Y <= h) return Sight.InView;
+        return max.X >= -w / 2 && max.Y >= -h / 2 && min.X <= w * 1.5f && min.Y <= h * 1.5f ? Sight.Near : Sight.Far;
     }
 
     void Prepare(ReadOnlySpan<WorldDrawItem> items)
     {
         for (var i = 0; i < items.Length; i++)
         {
-            if (items[i].sprite is { sprite: { isLoaded: true } s }) _textures.Get(s, unseen: true);
-            else if (items[i].particles is { sprite: { isLoaded: true } p }) _textures.Get(p, unseen: true);
+            if (items[i].sprite is { sprite: { } s }) { if (Asked(s)) _textures.Get(s, unseen: true); }
+            else if (items[i].particles is { sprite: { } p } && Asked(p)) _textures.Get(p, unseen: true);
         }
+    }
+
+    // A picture made when first asked for is asked for by being drawn (or prepared under a cover).
+    static bool Asked(Sprite sprite)
+    {
+        if (sprite.isLoaded) return true;
+        sprite.Request();
+        return false;
     }
 
     // ---- what covers the window ----
 
-    int LastCover(ReadOnlySpan<UIDrawItem> items, int width, int height)
+    // items start at index offset of the frame's list.
+    int LastCover(ReadOnlySpan<UIDrawItem> items, int offset, int width, int height)
     {
         for (var i = items.Length - 1; i >= 0; i--)
-            if (items[i].graphic is Image image && Covers(items[i], image, width, height)) return i;
+            if (!_held[offset + i] && items[i].graphic is Image image && Covers(items[i], image, width, height)) return i;
         return -1;
     }
+
+    // ---- what is held back ----
+
+    // Per item of the frame's list: not drawn this frame.
+    bool[] _held = new bool[64];
+
+    /// <summary>
+    /// Marks what may not show yet: what is drawn on a picture that is not in (a panel's texts),
+    /// and the whole of a group shown anew while any picture in it is not in. Their pictures are
+    /// asked for all the same, so they go up together.
+    /// </summary>
+    void Hold(ReadOnlySpan<UIDrawItem> items)
+    {
+        if (_held.Length < items.Length) _held = new bool[Math.Max(items.Length, _held.Length * 2)];
+        Array.Clear(_held, 0, items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.group is { } group)
+            {
+                var whole = true;
+                for (var k = i; k < item.groupEnd; k++)
+                    if (items[k].graphic is Image image && !Drawable(image)) whole = false;
+                if (!whole)
+                {
+                    HoldRange(items, i, item.groupEnd);
+                    i = item.groupEnd - 1;
+                    continue;
+                }
+                group.shown = true;
+            }
+            if (item.childrenEnd > i + 1 && item.graphic is Image picture && !Drawable(picture))
+            {
+                HoldRange(items, i + 1, item.childrenEnd);
+                i = item.childrenEnd - 1;
+            }
+        }
+    }
+
+    void HoldRange(ReadOnlySpan<UIDrawItem> items, int from, int to)
+    {
+        for (var k = from; k < to; k++)
+        {
+            _held[k] = true;
+            if (items[k].graphic is Image image && !Drawable(image)) _missing++;
+        }
+    }
+
+    // A picture without a sprite is plain colour; one with a sprite needs its pixels and its copy.
+    bool Drawable(Image image) => image.sprite is not { } sprite || (Asked(sprite) && _textures.Get(sprite) != null);
 
     // A simple opaque picture whose one upright quad takes in the whole window.
     bool Covers(in UIDrawItem item, Image image, int width, int height)
@@ -364,7 +448,7 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(SpriteRenderer r, in Matrix4x4 toScreen)
     {
         var sprite = r.sprite;
-        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture)
+        if (sprite == null || !Asked(sprite) || _textures.Get(sprite) is not { } texture)
         {
             _missing++;
             return;
@@ -397,7 +481,7 @@ internal sealed class Renderer : IDisposable
         var sprite = system.sprite;
         Texture2D? texture;
         float u0 = 0, u1 = 1, vBottom = 1, vTop = 0, aspect = 1;
-        if (sprite is { isLoaded: true })
+        if (sprite != null && Asked(sprite))
         {
             texture = _textures.Get(sprite);
             if (texture == null) return;
@@ -435,15 +519,19 @@ internal sealed class Renderer : IDisposable
 
     // ---- UI ----
 
-    void DrawUI(ReadOnlySpan<UIDrawItem> items)
+    // items start at index offset of the frame's list.
+    void DrawUI(ReadOnlySpan<UIDrawItem> items, int offset)
     {
         for (var i = 0; i < items.Length; i++)
         {
+            if (_held[offset + i]) continue;
             ref readonly var item = ref items[i];
             switch (item.graphic)
             {
                 case Image image:
-                    DrawImage(item, image);
+                    var sight = Reach(item);
+                    if (sight == Sight.InView) DrawImage(item, image);
+                    else if (sight == Sight.Near && image.sprite is { } near && Asked(near)) _textures.Get(near, unseen: true);
                     break;
                 case Text label:
                     DrawText(item, label);
@@ -466,7 +554,7 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null)
+            if (!Asked(sprite) || (texture = _textures.Get(sprite)) == null)
             {
                 _missing++;
                 return;

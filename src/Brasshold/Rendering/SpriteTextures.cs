@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime;
+using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -10,9 +11,9 @@ namespace Brasshold.Desktop.Rendering;
 /// GPU copies of sprite pixels. A sprite's copy lives in its <see cref="Sprite.hostTexture"/> slot
 /// and is made again only when the sprite's pixels change (its version moves on); the replaced
 /// texture is disposed once the new one is up. Textures carry a box-filtered mip chain so pictures
-/// drawn well below their size stay smooth. The premultiplied levels are made on a worker, and the
-/// uploads of one frame stop after a few milliseconds, so a burst of new pictures (the start, a
-/// catalogue opening) never stalls a frame: until its copy is up a sprite keeps its previous one, or
+/// drawn well below their size stay smooth. The premultiplied levels are made through the engine's
+/// work scheduler (a worker in the app), and the uploads of one frame stop after a few
+/// milliseconds, so a burst of new pictures (the start, a catalogue opening) never stalls a frame: until its copy is up a sprite keeps its previous one, or
 /// is not drawn. A copy whose sprite is gone (a shared picture's preview, say) is disposed at the
 /// start of a later frame, when nothing of the frame before is waiting to be drawn. Only a
 /// collection tells that a sprite is gone, and the frame loop allocates next to nothing, so after
@@ -55,6 +56,7 @@ internal sealed class SpriteTextures : IDisposable
         public int askedFrame;
         public int startedFrame;
         public bool opaque;
+        public long bytes;
 
         // The copy being made for a newer version of the pixels.
         public Task<Levels>? preparing;
@@ -77,9 +79,8 @@ internal sealed class SpriteTextures : IDisposable
     static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(maxArrayLength: 1 << 26, maxArraysPerBucket: MaxPreparing);
 
     readonly GraphicsDevice _device;
+    readonly IWorkScheduler _work;
     readonly List<Entry> _entries = new();
-    readonly Func<object?, Levels> _prepare = static s => Prepare((SpriteImage)s!, mipmaps: true);
-    readonly Func<object?, Levels> _prepareFlat = static s => Prepare((SpriteImage)s!, mipmaps: false);
     long _spentThisFrame;
     int _uploadsThisFrame;
     int _frame;
@@ -90,9 +91,11 @@ internal sealed class SpriteTextures : IDisposable
     int _collections = GC.CollectionCount(2);
     bool _disposed;
 
-    public SpriteTextures(GraphicsDevice device)
+    /// <param name="work">Where the mip chains are made (the engine's scheduler).</param>
+    public SpriteTextures(GraphicsDevice device, IWorkScheduler work)
     {
         _device = device;
+        _work = work;
         white = Upload(Prepare(new SpriteImage("white", 1, 1, [255, 255, 255, 255]), mipmaps: false));
         softDot = Upload(SoftDot(64));
     }
@@ -108,6 +111,9 @@ internal sealed class SpriteTextures : IDisposable
 
     /// <summary>Copies disposed because their sprite was gone or unloaded.</summary>
     public int released { get; private set; }
+
+    /// <summary>Bytes of the sprite copies up now, mips included.</summary>
+    public long textureBytes { get; private set; }
 
     /// <summary>Copies being made now (at most <see cref="MaxPreparing"/>).</summary>
     public int preparing => _preparing;
@@ -181,6 +187,8 @@ internal sealed class SpriteTextures : IDisposable
 
     void DropCopy(Entry e)
     {
+        textureBytes -= e.bytes;
+        e.bytes = 0;
         e.texture?.Dispose();
         e.texture = null;
         e.image = null;
@@ -237,7 +245,8 @@ internal sealed class SpriteTextures : IDisposable
             }
             // A newer version replaces one still being made; the older result is dropped.
             if (e.preparing == null) _preparing++;
-            e.preparing = Task.Factory.StartNew(sprite.mipmaps ? _prepare : _prepareFlat, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            var mipmaps = sprite.mipmaps;
+            e.preparing = _work.Run(() => Prepare(image, mipmaps));
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
             e.startedFrame = _frame;
@@ -256,6 +265,8 @@ internal sealed class SpriteTextures : IDisposable
                 uploads++;
                 e.texture?.Dispose();
                 e.texture = texture;
+                textureBytes += Bytes(done.Result) - e.bytes;
+                e.bytes = Bytes(done.Result);
                 e.opaque = done.Result.opaque;
                 _uploadedSinceCollection += Bytes(done.Result);
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.

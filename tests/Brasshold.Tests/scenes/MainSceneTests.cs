@@ -142,7 +142,7 @@ public class MainSceneTests
             main.world.Run(0.35);
             main.Click(main.Tile(1).btn);
             // Put up once its picture is in.
-            Assert.True(main.world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+            main.world.FinishWork();
             main.world.Step();
             Assert.Same(screen.bacgroundSprites[1], screen.backgroungImage.sprite);
             Assert.Equal(1, prefs.GetInt("background", -1));
@@ -170,19 +170,61 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void The_tiles_pictures_exist_while_their_panel_is_open_and_come_back_when_it_opens_again()
+    {
+        using var main = MainWorld.Started();
+        var screen = main.screen;
+        var library = main.world.Engine.Sprites;
+        var tiles = Enumerable.Range(0, screen.bacgroundUISprites.Count).Select(i => main.Tile(i).image.sprite!).ToArray();
+        Assert.NotEmpty(tiles);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+        Assert.All(tiles, t => Assert.False(t.isLoaded));
+
+        for (var round = 0; round < 2; round++)
+        {
+            screen.BtnShowHidePanel();
+            Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+            main.world.Step();
+            Assert.All(tiles, t => Assert.True(t.isLoaded && !t.isPlaceholder, $"{t.name} is not in while the panel is open"));
+
+            // Still sliding out: the pictures stay until the panel is shut.
+            screen.BtnShowHidePanel();
+            main.world.Step(3);
+            Assert.All(tiles, t => Assert.True(t.isLoaded));
+            main.world.Step(60);
+            Assert.All(tiles, t => Assert.False(t.isLoaded, $"{t.name} is kept with the panel shut"));
+        }
+
+        // Opened again while it slides shut: nothing is given back.
+        screen.BtnShowHidePanel();
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+        screen.BtnShowHidePanel();
+        main.world.Step(3);
+        screen.BtnShowHidePanel();
+        main.world.Step(60);
+        Assert.All(tiles, t => Assert.True(t.isLoaded));
+        Assert.Empty(main.world.Log.Errors);
+    }
+
+    [Fact]
     public void Only_the_shown_background_has_its_full_picture_and_a_new_one_replaces_it_once_it_is_in()
     {
         using var main = MainWorld.Started();
         var screen = main.screen;
         var full = screen.bacgroundSprites;
         var library = main.world.Engine.Sprites;
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
 
         Assert.Same(full[0], screen.backgroungImage.sprite);
         Assert.Equal([0], LoadedIndexes());
         // The tiles draw small copies of the same drawings, laid out at the drawing's size.
         var thumb = main.Tile(0).image.sprite!;
+        screen.BtnShowHidePanel();
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
         Assert.True(thumb.isLoaded && !thumb.isPlaceholder);
         Assert.Equal(full[0].size, thumb.size);
         Assert.True(thumb.texture.Width <= full[0].size.X * MainScene.ThumbnailScale * library.density + 1, $"a tile's picture is {thumb.texture.Width} px wide");
@@ -190,7 +232,7 @@ public class MainSceneTests
         screen.BtnBackground(1);
         // Until its picture is in, the one before stays up: no frame without a background.
         if (!full[1].isLoaded) Assert.Same(full[0], screen.backgroungImage.sprite);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         Assert.Same(full[1], screen.backgroungImage.sprite);
         Assert.Equal([1], LoadedIndexes());
@@ -198,7 +240,7 @@ public class MainSceneTests
         // Chosen in a row faster than they load: only the last stays, the one in between is dropped.
         screen.BtnBackground(0);
         screen.BtnBackground(4);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         main.world.Step();
         Assert.Same(full[4], screen.backgroungImage.sprite);
