@@ -380,7 +380,7 @@ internal static class AppScenario
             captureMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (image == null) return;
             start = Stopwatch.GetTimestamp();
-            image.WriteAsync(Brasshold.Engine.Assets.ImageFormat.Png, capturePath).GetAwaiter().GetResult();
+            image.WriteAsync(game.engine.Work, Brasshold.Engine.Assets.ImageFormat.Png, capturePath).GetAwaiter().GetResult();
             encodeMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }

@@ -6,6 +6,7 @@ using Brasshold.Engine.UI;
 using Brasshold.Scenes;
 using Brasshold.Testing;
 using Brasshold.UI;
+using R3;
 
 namespace Brasshold.Bench;
 
@@ -14,12 +15,21 @@ namespace Brasshold.Bench;
 /// allocated per frame on the main thread and CPU per engine step on every screen a user reaches —
 /// the start screen, the exit dialog, the settings and info panels, the unlock popup, the shooting
 /// screen idle and while its gun is fired and reloaded. Each screen is opened the way a user opens
-/// it (a click on its button, the back key) and settles before it is measured.
+/// it (a click on its button, the back key) and settles before it is measured. Every figure is of
+/// warm code: each screen is stepped for a while of wall time first, so the JIT has optimised what
+/// its frames run (the app at 60 Hz gets there within seconds); the firing screen's first frames,
+/// before that, are reported apart.
 /// </summary>
 internal static class MainIdleScenario
 {
     const float FrameTime = 1f / 60f;
     const int SettleFrames = 120;
+    // Wall time stepped before measuring: tiered compilation promotes a method after 30 calls once
+    // no new code has been compiled for a while, then again after instrumenting it.
+    const double WarmSeconds = 0.5;
+    const double FiringWarmSeconds = 2;
+    // Firing runs in 15-frame rounds with a reload every ten shots: measured over more frames.
+    const int FiringFramesPerFrame = 10;
 
     public static int Run(int frames)
     {
@@ -35,6 +45,7 @@ internal static class MainIdleScenario
         var screen = StartScreen.Inst!;
         var result = new BenchResult("main-idle").Add("frames", frames);
 
+        WarmUp(engine, WarmSeconds, null);
         var (startBytes, startMs) = Measure(engine, frames, null);
 
         world.Keys.Back();
@@ -72,23 +83,26 @@ internal static class MainIdleScenario
         var mode = screen.screenCanvasGroup[1].GetComponent<Weapons.GameMode>()!;
         var weapon = mode.weapon!;
         Steps(engine, SettleFrames);
+        WarmUp(engine, WarmSeconds, null);
         var (shootBytes, shootMs) = Measure(engine, frames, null);
 
         var frame = 0;
-        // A steady shooter: a pull every 15 frames, a reload when the magazine is empty; the first
-        // round of cases lands and the pools fill before measuring.
+        // A steady shooter: a pull every 15 frames, a reload when the magazine is empty. The first
+        // 600 frames (the first round of cases lands, the pools fill) are timed as they come.
         Action fire = () =>
         {
             if (frame++ % 15 != 0) return;
             if (weapon.isEmptyMagazine.Value) weapon.Reload();
             else mode.BtnShot();
         };
-        for (var i = 0; i < 600; i++)
-        {
-            fire();
-            engine.Step(FrameTime);
-        }
-        var (fireBytes, fireMs) = Measure(engine, frames, fire);
+        var (_, firstFireMs) = Measure(engine, 600, fire);
+        WarmUp(engine, FiringWarmSeconds, fire);
+        // Cases thrown while measured: proof that the gun really fires all along.
+        var thrown = new Counter();
+        using var counting = weapon.ammoCurrent.Subscribe(thrown, static (n, c) => c.Saw(n));
+        thrown.drops = 0;
+        var (fireBytes, fireMs) = Measure(engine, frames * FiringFramesPerFrame, fire);
+        var casesThrown = thrown.drops;
 
         result
             .Add("start_bytes_per_frame", startBytes, 2)
@@ -104,12 +118,27 @@ internal static class MainIdleScenario
             .Add("shooting_bytes_per_frame", shootBytes, 2)
             .Add("shooting_step_us_mean", shootMs * 1000, 1)
             .Add("firing_bytes_per_frame", fireBytes, 2)
+            .Add("firing_frames", frames * FiringFramesPerFrame)
+            .Add("firing_cases_thrown", casesThrown)
             .Add("firing_step_us_mean", fireMs * 1000, 1)
+            .Add("firing_first_600_step_us_mean", firstFireMs * 1000, 1)
             // Headless steps run back to back, so this is the uncapped rate of the whole app's frame.
             .Add("firing_steps_per_s", 1000 / fireMs, 0)
             .Add("errors", world.Log.Errors.Count())
             .Print();
         return 0;
+    }
+
+    sealed class Counter
+    {
+        int _last = int.MaxValue;
+        public int drops;
+
+        public void Saw(int n)
+        {
+            if (n < _last) drops++;
+            _last = n;
+        }
     }
 
     static void Require(bool condition, string failure)
@@ -139,7 +168,18 @@ internal static class MainIdleScenario
     static (double bytes, double ms) Settled(TestWorld world, int frames)
     {
         Steps(world.Engine, SettleFrames);
+        WarmUp(world.Engine, WarmSeconds, null);
         return Measure(world.Engine, frames, null);
+    }
+
+    static void WarmUp(GameEngine engine, double seconds, Action? each)
+    {
+        var started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started).TotalSeconds < seconds)
+        {
+            each?.Invoke();
+            engine.Step(FrameTime);
+        }
     }
 
     static void Steps(GameEngine engine, int n)

@@ -13,8 +13,8 @@ internal static class SummaryTable
 {
     delegate double Figure(Func<string, string, double> read);
 
-    // A ratio goal is met at or below Limit; a bytes goal only at exactly zero.
-    sealed record Goal(string Text, double Limit, bool IsRatio);
+    // A ratio goal is met at or below Limit; a bytes goal only at exactly zero; a rate at or above Limit.
+    sealed record Goal(string Text, double Limit, bool IsRatio, bool AtLeast = false);
 
     /// <param name="Ratio">The median of the pair-by-pair ratios (each app run over the bare window run beside it), when
     /// the table ran them in pairs; else the ratio of the medians.</param>
@@ -25,6 +25,7 @@ internal static class SummaryTable
     static readonly Goal Draw = new("≤ 1.6×", 1.6, IsRatio: true);
     static readonly Goal NearZero = new("≈ 0 (≤ 5 %)", 5, IsRatio: false);
     static readonly Goal NoBytes = new("0", 0, IsRatio: false);
+    static readonly Goal HeadlessRate = new("≥ 20000", 20000, IsRatio: false, AtLeast: true);
 
     static Row DrawRow(string label, string app, string bare) =>
         new($"draw ms/frame (render + present), {label}", Sum(bare, "draw_ms_mean", "present_ms_mean"), Of(app, "draw_ms_mean"), Draw, 2, Of(app, "pair_draw_ratio"));
@@ -38,10 +39,11 @@ internal static class SummaryTable
 
     static readonly Row[] Rows =
     [
-        new("headless frames/s, main scene firing (uncapped steps)", null, Of("main-idle", "firing_steps_per_s"), null, 0),
+        new("headless frames/s, main scene firing (uncapped steps, warm)", null, Of("main-idle", "firing_steps_per_s"), HeadlessRate, 0),
+        new("headless µs/step, main scene firing, its first 600 frames (code not yet optimised, pools filling)", null, Of("main-idle", "firing_first_600_step_us_mean"), null, 1),
         new("headless B/frame: start screen", null, Of("main-idle", "start_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: shooting screen idle", null, Of("main-idle", "shooting_bytes_per_frame"), NoBytes, 2),
-        new("headless B/frame: shooting, firing", null, Of("main-idle", "firing_bytes_per_frame"), null, 2),
+        new("headless B/frame: shooting, firing", null, Of("main-idle", "firing_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: settings panel", null, Of("main-idle", "settings_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: info panel", null, Of("main-idle", "info_bytes_per_frame"), NoBytes, 2),
         new("headless B/frame: unlock popup", null, Of("main-idle", "unlock_popup_bytes_per_frame"), NoBytes, 2),
@@ -117,6 +119,7 @@ internal static class SummaryTable
         if (goal is null) return "—";
         var value = goal.IsRatio ? ratio : app;
         if (!double.IsFinite(value)) return goal.Text;
-        return goal.Text + (value <= goal.Limit ? " met" : " MISSED");
+        var met = goal.AtLeast ? value >= goal.Limit : value <= goal.Limit;
+        return goal.Text + (met ? " met" : " MISSED");
     }
 }

@@ -54,10 +54,11 @@ public sealed class TestWorld : IDisposable
         Services = new AppServices();
         Services.native.analytics = new RecordingAnalytics();
         Services.native.nativeUi = new RecordingNativeUi();
+        Work = new SteppedWork();
         Engine = new GameEngine(new EngineOptions
         {
             log = Log, prefs = Prefs, application = App, resources = Resources, services = Services,
-            spriteCacheDirectory = SpriteCachePath,
+            spriteCacheDirectory = SpriteCachePath, work = Work,
         });
         GameEngine.ResetStatics();
         InputSystem.Install(Engine);
@@ -74,6 +75,11 @@ public sealed class TestWorld : IDisposable
     public IResources Resources { get; }
     /// <summary>The platform services this world's engine was made with.</summary>
     public AppServices Services { get; }
+    /// <summary>
+    /// The engine's background work (rasters, mip chains, encodes): nothing runs until the world is
+    /// stepped, then all of it, on the test's thread, before the frame. No test waits on a worker.
+    /// </summary>
+    public SteppedWork Work { get; }
     public string DataPath => _data.Path;
     public TestPointer Pointer { get; }
     public TestKeys Keys { get; }
@@ -93,7 +99,24 @@ public sealed class TestWorld : IDisposable
 
     public void Step(int frames = 1, float dt = FrameTime)
     {
-        for (var i = 0; i < frames; i++) Engine.Step(dt);
+        for (var i = 0; i < frames; i++) Frame(dt);
+    }
+
+    // Work queued last frame is done by this one, as a quick worker would have it.
+    void Frame(float dt)
+    {
+        Work.RunAll();
+        Engine.Step(dt);
+    }
+
+    /// <summary>
+    /// Runs all queued background work and hands finished rasters to their sprites, without a frame:
+    /// every picture asked for so far has its pixels.
+    /// </summary>
+    public void FinishWork()
+    {
+        Work.RunAll();
+        Engine.Sprites.ApplyFinished();
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
@@ -110,7 +133,7 @@ public sealed class TestWorld : IDisposable
         for (var i = 0; i < limit; i++)
         {
             if (condition()) return true;
-            Engine.Step(dt);
+            Frame(dt);
         }
         return condition();
     }

@@ -26,20 +26,13 @@ public static class TestWorldMedia
     extension(TestWorld world)
     {
         /// <summary>
-        /// Steps frames until <paramref name="condition"/> holds. Pictures are encoded and written
-        /// on worker threads, so between frames this gives them real time, up to
-        /// <paramref name="timeoutSeconds"/>; false if the condition never held.
+        /// Steps frames until <paramref name="condition"/> holds, up to <paramref name="frames"/>;
+        /// pictures are encoded and written by the world's stepped work, before each frame.
         /// </summary>
-        public bool RunUntilWritten(Func<bool> condition, double timeoutSeconds = 30)
+        public bool RunUntilWritten(Func<bool> condition, int frames = 120)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline) return false;
-                world.Step();
-                if (!condition()) Thread.Sleep(1);
-            }
-            return true;
+            for (var i = 0; i < frames && !condition(); i++) world.Step();
+            return condition();
         }
 
         public FakeGallery Gallery

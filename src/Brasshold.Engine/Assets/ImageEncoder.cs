@@ -47,11 +47,15 @@ public static class ImageEncoder
         }
     }
 
-    /// <summary>Encodes and writes on a thread-pool thread; the caller must not change <paramref name="rgba"/> until it completes.</summary>
-    public static Task WriteFileAsync(ImageFormat format, byte[] rgba, int width, int height, string path, CancellationToken cancellationToken = default)
+    /// <summary>Encodes and writes through <paramref name="work"/>; the caller must not change <paramref name="rgba"/> until it completes.</summary>
+    public static Task WriteFileAsync(IWorkScheduler work, ImageFormat format, byte[] rgba, int width, int height, string path, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(rgba);
-        return Task.Run(() => WriteFile(format, rgba, width, height, path), cancellationToken);
+        return work.Run(() =>
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            WriteFile(format, rgba, width, height, path);
+        });
     }
 
     internal static unsafe void Encode(ReadOnlySpan<byte> rgba, int width, int height, Stream destination,

@@ -11,8 +11,8 @@ namespace Brasshold.Engine.Assets;
 
 /// <summary>
 /// Sprites by path under assets/sprites ("ui/panel" → assets/sprites/ui/panel.svg). A sprite comes
-/// back at once with its size read from the drawing's header; its pixels are rasterised on worker
-/// threads and arrive on the main thread at a later frame, so loading never stalls a frame. Only a
+/// back at once with its size read from the drawing's header; its pixels are rasterised through the
+/// engine's work scheduler (worker threads in the app) and arrive on the main thread at a later frame, so loading never stalls a frame. Only a
 /// few rasters run at once, in the order they were asked for: each holds a parsed drawing and a
 /// full-size pixel buffer, and all of them at once (a scene's start) raised the peak memory far
 /// more than it shortened the wait.
@@ -26,9 +26,11 @@ public sealed class SpriteLibrary
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<(Sprite sprite, SpriteImage image, int generation)> _done = new();
-    readonly List<Task> _pending = new();
-    readonly SemaphoreSlim _rasterSlots;
-    readonly SemaphoreSlim _urgentSlot = new(1, 1);
+    readonly IWorkScheduler _work;
+    // Both lanes and the count of rasters not yet finished, under one lock.
+    readonly object _lanes = new();
+    readonly Lane _lane, _urgentLane = new(1);
+    int _unfinished;
     long _parsesCollected;
     Dictionary<string, Vector4>? _slices;
 
@@ -38,13 +40,15 @@ public sealed class SpriteLibrary
     /// </summary>
     public const int DefaultConcurrentRasters = 2;
 
-    public SpriteLibrary(ILog log, IResources resources, string? cacheDirectory, float density = 1f, int concurrentRasters = DefaultConcurrentRasters)
+    /// <param name="work">Where rasters run; the thread pool when none is given.</param>
+    public SpriteLibrary(ILog log, IResources resources, string? cacheDirectory, IWorkScheduler? work = null, float density = 1f, int concurrentRasters = DefaultConcurrentRasters)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(concurrentRasters, 1);
         _log = log;
         _resources = resources;
         _rasterizer = new SvgRasterizer(log, cacheDirectory);
-        _rasterSlots = new SemaphoreSlim(concurrentRasters, concurrentRasters);
+        _work = work ?? ThreadPoolWork.Instance;
+        _lane = new Lane(concurrentRasters);
         this.density = density;
         this.concurrentRasters = concurrentRasters;
     }
@@ -72,7 +76,7 @@ public sealed class SpriteLibrary
             return n;
         }
     }
-    public int pendingCount { get { lock (_pending) return _pending.Count(static t => !t.IsCompleted) + _done.Count; } }
+    public int pendingCount { get { lock (_lanes) return _unfinished + _done.Count; } }
 
     /// <param name="scale">Texture pixels per drawing pixel relative to <see cref="density"/>: below 1 for a
     /// picture only ever drawn small (a thumbnail); layout sizes stay the drawing's.</param>
@@ -174,42 +178,75 @@ public sealed class SpriteLibrary
         QueueRaster(sprite, generation, () => _rasterizer.Rasterize(file, pixelScale));
     }
 
-    // Queued on a worker, never run inline: a free slot would otherwise raster on this thread.
-    // Waiters get the slots first come, first served; an urgent raster has a lane of its own.
+    /// <summary>Rasters that wait for one of a lane's slots, first come, first served.</summary>
+    sealed class Lane(int slots)
+    {
+        public readonly int slots = slots;
+        public readonly Queue<Raster> waiting = new();
+        public int running;
+    }
+
+    sealed record Raster(SpriteLibrary library, Lane lane, Sprite sprite, int generation, Func<SpriteImage> make);
+
+    static readonly Action<object?> s_run = static r => ((Raster)r!).library.Run((Raster)r!);
+
+    // Handed to the scheduler, never run inline: a free slot would otherwise raster on this thread.
+    // An urgent raster has a lane of its own.
     void QueueRaster(Sprite sprite, int generation, Func<SpriteImage> raster, bool? first = null)
     {
-        var slots = first ?? urgent ? _urgentSlot : _rasterSlots;
-        var task = Task.Run(async () =>
+        var lane = first ?? urgent ? _urgentLane : _lane;
+        lock (_lanes)
         {
-            await slots.WaitAsync().ConfigureAwait(false);
-            try
+            _unfinished++;
+            lane.waiting.Enqueue(new Raster(this, lane, sprite, generation, raster));
+            StartWaiting(lane);
+        }
+    }
+
+    // Under the lock.
+    void StartWaiting(Lane lane)
+    {
+        while (lane.running < lane.slots && lane.waiting.TryDequeue(out var next))
+        {
+            lane.running++;
+            _work.Queue(s_run, next);
+        }
+    }
+
+    void Run(Raster r)
+    {
+        try
+        {
+            // A size asked for again since (a window being dragged larger) is not made at all.
+            if (r.sprite.generation != r.generation) return;
+            var image = r.make();
+            // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
+            image.mayReleasePixels = !image.IsPlaceholder;
+            _done.Enqueue((r.sprite, image, r.generation));
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Sprite '{r.sprite.name}' could not be rasterised: {e.Message}");
+        }
+        finally
+        {
+            lock (_lanes)
             {
-                // A size asked for again since (a window being dragged larger) is not made at all.
-                if (sprite.generation != generation) return;
-                var image = raster();
-                // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
-                image.mayReleasePixels = !image.IsPlaceholder;
-                _done.Enqueue((sprite, image, generation));
+                r.lane.running--;
+                _unfinished--;
+                StartWaiting(r.lane);
+                if (_unfinished == 0) Monitor.PulseAll(_lanes);
             }
-            finally
-            {
-                slots.Release();
-            }
-        });
-        lock (_pending) _pending.Add(task);
+        }
     }
 
     /// <summary>Main thread, each frame: hands finished rasters to their sprites.</summary>
     public void ApplyFinished()
     {
         while (_done.TryDequeue(out var item)) item.sprite.SetPixels(item.image, item.generation);
-        int running;
-        lock (_pending)
-        {
-            if (_pending.Count > 0) _pending.RemoveAll(static t => t.IsCompleted);
-            running = _pending.Count;
-        }
-        if (running == 0 && _done.IsEmpty && _rasterizer.Parses != _parsesCollected) ReleaseParseGarbage();
+        int unfinished;
+        lock (_lanes) unfinished = _unfinished;
+        if (unfinished == 0 && _done.IsEmpty && _rasterizer.Parses != _parsesCollected) ReleaseParseGarbage();
     }
 
     // Parsing leaves megabytes of drawing models behind, and nothing else the app does would make
@@ -223,12 +260,24 @@ public sealed class SpriteLibrary
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    /// <summary>Blocks until every requested sprite has its pixels (start-up curtain, tests, screenshots).</summary>
+    /// <summary>
+    /// Blocks until every requested sprite has its pixels (the bench). A stepped
+    /// scheduler is run here to the end first, on this thread.
+    /// </summary>
     public bool WaitAll(TimeSpan timeout)
     {
-        Task[] tasks;
-        lock (_pending) tasks = _pending.ToArray();
-        var ok = Task.WaitAll(tasks, timeout);
+        if (_work is SteppedWork stepped) stepped.RunAll();
+        var deadline = DateTime.UtcNow + timeout;
+        bool ok;
+        lock (_lanes)
+        {
+            while (_unfinished > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_lanes, left)) break;
+            }
+            ok = _unfinished == 0;
+        }
         ApplyFinished();
         return ok;
     }

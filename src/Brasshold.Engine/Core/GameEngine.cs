@@ -63,6 +63,7 @@ public sealed class GameEngine : IDisposable
         App = options.application;
         Resources = options.resources;
         Services = options.services;
+        Work = options.work ?? ThreadPoolWork.Instance;
         mainThread = Environment.CurrentManagedThreadId;
         s_current = this;
         Lifecycle = new Lifecycle(this);
@@ -71,7 +72,7 @@ public sealed class GameEngine : IDisposable
         Routines = new Routines(this);
         Tweens = new Tweens(this);
         Lifetimes = new Lifetimes();
-        Sprites = new Assets.SpriteLibrary(Log, Resources, options.spriteCacheDirectory);
+        Sprites = new Assets.SpriteLibrary(Log, Resources, options.spriteCacheDirectory, Work);
         FrameProvider = new EngineFrameProvider(this);
         GameTime = new EngineTimeProvider(this, ClockKind.Game);
         RealTime = new EngineTimeProvider(this, ClockKind.Real);
@@ -109,6 +110,8 @@ public sealed class GameEngine : IDisposable
     public IResources Resources { get; }
     /// <summary>The app's platform services as handed over at creation; none in a bare engine.</summary>
     public IEngineServices? Services { get; }
+    /// <summary>Where rasters, mip chains and picture encodes run off the frame loop.</summary>
+    public IWorkScheduler Work { get; }
     public SceneManager Scenes { get; }
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -356,4 +359,7 @@ public sealed class EngineOptions
 
     /// <summary>The app's platform services; built by the host (or the test world) in one place.</summary>
     public IEngineServices? services { get; init; }
+
+    /// <summary>Where background work runs; the thread pool when none is given (tests give a stepped one).</summary>
+    public IWorkScheduler? work { get; init; }
 }

@@ -197,7 +197,7 @@ public class ZSaveOrShareMedia : Component
         {
             if (picture == null) throw new ArgumentException("Nothing was captured, so there is no picture to share.");
             var writer = AppServices.Of(engine).media.fileWriter;
-            var leftOver = await Task.Run(() =>
+            var leftOver = await engine.Work.Run(() =>
             {
                 writer.Write(path, Encode(picture, ImageFormat.Png), replaceExisting: true);
                 // Pictures made only to be shared would pile up in the data folder for good.
@@ -280,13 +280,13 @@ public class ZSaveOrShareMedia : Component
         MediaNames.CheckPlainName(filenameFormatted, nameof(filenameFormatted));
     }
 
-    // Bytes are made and written on a worker; the gallery and the toast hear of them on the main thread.
+    // Bytes are made and written through the engine's work scheduler (a worker in the app); the gallery and the toast hear of them on the main thread.
     static async Task<string> WriteAndHandOver(Func<byte[]> bytes, string directoryName, string fileName, bool isImage, bool keepOthers)
     {
         var engine = GameEngine.Require();
         var gallery = m_ajc;
         var writer = AppServices.Of(engine).media.fileWriter;
-        var path = await Task.Run(() => Write(gallery, writer, directoryName, fileName, bytes(), keepOthers)).ConfigureAwait(false);
+        var path = await engine.Work.Run(() => Write(gallery, writer, directoryName, fileName, bytes(), keepOthers)).ConfigureAwait(false);
         await new MainThreadHop(engine);
         SaveToGallery(path, isImage);
         return path;

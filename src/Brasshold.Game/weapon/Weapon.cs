@@ -195,6 +195,9 @@ public class Weapon : Component
     {
         _shotRunning = false;
         _handOnSlide = false;
+        // The engine has stopped this component's routines already: every runner is free again.
+        Cycle.FreeAll(_shotCycle);
+        Cycle.FreeAll(_reloadCycle);
     }
 
     void SlideTo(float from, float to, float duration, string? id = null)
@@ -339,18 +342,36 @@ public class Weapon : Component
     {
         int _next;
         bool _inUse;
+        // Runners of the same cycle made while this one was in use, kept for later runs.
+        Cycle? _spare;
 
         public object? Current { get; private set; }
 
-        // A runner still in use (stopped with its component, or one cycle started from inside
-        // another's last step) is left to finish; a new one takes its place.
+        // A runner still in use (a reload asked for during a reload, one cycle started from inside
+        // another's last step, one whose step threw) is left to finish; a free one beside it, or a
+        // new one, takes the run.
         public static Cycle Next(ref Cycle? slot, Weapon owner, Func<Weapon, int, object?> step)
         {
-            if (slot == null || slot._inUse) slot = new Cycle(owner, step);
-            slot._next = 0;
-            slot._inUse = true;
-            slot.Current = null;
-            return slot;
+            var c = slot;
+            while (c is { _inUse: true }) c = c._spare;
+            if (c == null)
+            {
+                c = new Cycle(owner, step) { _spare = slot };
+                slot = c;
+            }
+            c._next = 0;
+            c._inUse = true;
+            c.Current = null;
+            return c;
+        }
+
+        public static void FreeAll(Cycle? slot)
+        {
+            for (var c = slot; c != null; c = c._spare)
+            {
+                c._inUse = false;
+                c.Current = null;
+            }
         }
 
         public bool MoveNext()

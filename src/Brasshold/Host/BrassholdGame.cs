@@ -235,7 +235,7 @@ public sealed class BrassholdGame : Game
             if (ScreenshotTarget.Refusal(file) is { } refused) throw new IOException("--screenshot " + refused);
             var image = screenCapture?.Capture() ?? throw new InvalidOperationException("the screen could not be read");
             if (Path.GetDirectoryName(Path.GetFullPath(file)) is { } folder) Directory.CreateDirectory(folder);
-            image.WriteAsync(Brasshold.Engine.Assets.ImageFormat.Png, file).GetAwaiter().GetResult();
+            image.WriteAsync(_engine.Work, Brasshold.Engine.Assets.ImageFormat.Png, file).GetAwaiter().GetResult();
             _log.Info($"Screenshot written to {file}");
             return true;
         }

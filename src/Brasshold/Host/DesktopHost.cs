@@ -88,6 +88,8 @@ public static class DesktopHost
             log = memory, prefs = prefs, application = app, resources = resources,
             spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
             services = services,
+            // Rasters, mip chains and encodes in parallel on the pool.
+            work = ThreadPoolWork.Instance,
         });
         GameEngine.ResetStatics();
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);

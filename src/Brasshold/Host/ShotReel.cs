@@ -51,7 +51,7 @@ internal sealed class ShotReel
         var frame = engine.frameCount;
         if (_gun < 0 || (_frames.Count == Moments.Length && _weapon != null))
         {
-            if (_gun >= 0) Write(GunTemplates.Ids[_gun]);
+            if (_gun >= 0) Write(engine, GunTemplates.Ids[_gun]);
             _gun++;
             if (_gun >= GunTemplates.Ids.Count)
             {
@@ -93,7 +93,7 @@ internal sealed class ShotReel
         if (renderer.capture.Capture() is { } image) _frames.Add(image);
     }
 
-    void Write(string id)
+    void Write(GameEngine engine, string id)
     {
         if (_frames.Count == 0) return;
         var w = _frames[0].width / Shrink;
@@ -111,7 +111,7 @@ internal sealed class ShotReel
         try
         {
             Directory.CreateDirectory(_folder);
-            image.WriteAsync(ImageFormat.Png, path).GetAwaiter().GetResult();
+            image.WriteAsync(engine.Work, ImageFormat.Png, path).GetAwaiter().GetResult();
             _log.Info($"Shot reel: {path}");
         }
         catch (Exception e)

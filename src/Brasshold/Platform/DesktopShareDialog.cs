@@ -71,7 +71,7 @@ public sealed class DesktopShareDialog : IShareSheet
         string? failure = null;
         try
         {
-            image = await Task.Run(() => DecodePreview(path)).ConfigureAwait(false);
+            image = await engine.Work.Run(() => DecodePreview(path)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -1,3 +1,4 @@
+using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 
 namespace Brasshold.Desktop.Rendering;
@@ -13,7 +14,7 @@ public sealed class CapturedImage(int width, int height, byte[] rgba, PixelRect 
     public byte[] rgba { get; } = rgba;
     public PixelRect area { get; } = area;
 
-    /// <summary>Encodes and writes on a worker thread, whole or not at all (see <see cref="ImageEncoder.WriteFile"/>).</summary>
-    public Task WriteAsync(ImageFormat format, string path, CancellationToken cancellationToken = default) =>
-        ImageEncoder.WriteFileAsync(format, rgba, width, height, path, cancellationToken);
+    /// <summary>Encodes and writes through <paramref name="work"/>, whole or not at all (see <see cref="ImageEncoder.WriteFile"/>).</summary>
+    public Task WriteAsync(IWorkScheduler work, ImageFormat format, string path, CancellationToken cancellationToken = default) =>
+        ImageEncoder.WriteFileAsync(work, format, rgba, width, height, path, cancellationToken);
 }

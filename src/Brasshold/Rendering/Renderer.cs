@@ -38,7 +38,7 @@ internal sealed class Renderer : IDisposable
         _log = log;
         _timings = timings;
         _batch = new QuadBatch(device);
-        _textures = new SpriteTextures(device);
+        _textures = new SpriteTextures(device, engine.Work);
         if (fonts != null) _text = new TextRenderer(device, fonts, _batch);
         capture = new ScreenCapture(device, engine, log, DrawScene);
         capture.drawIfRested = DrawIfRested;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime;
+using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -10,9 +11,9 @@ namespace Brasshold.Desktop.Rendering;
 /// GPU copies of sprite pixels. A sprite's copy lives in its <see cref="Sprite.hostTexture"/> slot
 /// and is made again only when the sprite's pixels change (its version moves on); the replaced
 /// texture is disposed once the new one is up. Textures carry a box-filtered mip chain so pictures
-/// drawn well below their size stay smooth. The premultiplied levels are made on a worker, and the
-/// uploads of one frame stop after a few milliseconds, so a burst of new pictures (the start, a
-/// catalogue opening) never stalls a frame: until its copy is up a sprite keeps its previous one, or
+/// drawn well below their size stay smooth. The premultiplied levels are made through the engine's
+/// work scheduler (a worker in the app), and the uploads of one frame stop after a few
+/// milliseconds, so a burst of new pictures (the start, a catalogue opening) never stalls a frame: until its copy is up a sprite keeps its previous one, or
 /// is not drawn. A copy whose sprite is gone (a shared picture's preview, say) is disposed at the
 /// start of a later frame, when nothing of the frame before is waiting to be drawn. Only a
 /// collection tells that a sprite is gone, and the frame loop allocates next to nothing, so after
@@ -77,9 +78,8 @@ internal sealed class SpriteTextures : IDisposable
     static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(maxArrayLength: 1 << 26, maxArraysPerBucket: MaxPreparing);
 
     readonly GraphicsDevice _device;
+    readonly IWorkScheduler _work;
     readonly List<Entry> _entries = new();
-    readonly Func<object?, Levels> _prepare = static s => Prepare((SpriteImage)s!, mipmaps: true);
-    readonly Func<object?, Levels> _prepareFlat = static s => Prepare((SpriteImage)s!, mipmaps: false);
     long _spentThisFrame;
     int _uploadsThisFrame;
     int _frame;
@@ -90,9 +90,11 @@ internal sealed class SpriteTextures : IDisposable
     int _collections = GC.CollectionCount(2);
     bool _disposed;
 
-    public SpriteTextures(GraphicsDevice device)
+    /// <param name="work">Where the mip chains are made (the engine's scheduler).</param>
+    public SpriteTextures(GraphicsDevice device, IWorkScheduler work)
     {
         _device = device;
+        _work = work;
         white = Upload(Prepare(new SpriteImage("white", 1, 1, [255, 255, 255, 255]), mipmaps: false));
         softDot = Upload(SoftDot(64));
     }
@@ -237,7 +239,8 @@ internal sealed class SpriteTextures : IDisposable
             }
             // A newer version replaces one still being made; the older result is dropped.
             if (e.preparing == null) _preparing++;
-            e.preparing = Task.Factory.StartNew(sprite.mipmaps ? _prepare : _prepareFlat, image, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            var mipmaps = sprite.mipmaps;
+            e.preparing = _work.Run(() => Prepare(image, mipmaps));
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
             e.startedFrame = _frame;

@@ -49,7 +49,7 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
             var weapon = GunStage.Open(stage, ids[g]);
             world.Step();
             WarmUp(world, weapon);
-            WaitForPictures(world);
+            world.FinishWork();
             var before = Census.Take(world.Engine);
 
             var share = (Shots - fired) / (ids.Count - g);
@@ -241,11 +241,10 @@ public sealed class LeakTests(ITestOutputHelper output) : IDisposable
     // The last cases land and vanish within a second and a half; delayed sounds within two.
     static void Settle(TestWorld world)
     {
-        WaitForPictures(world);
+        world.FinishWork();
         world.Run(3);
     }
 
     // A gun's pictures are rasterised on workers in real time while the frames race ahead; one
     // arriving between two counts would read as a leak of its pixels.
-    static void WaitForPictures(TestWorld world) => Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)), "pictures still loading");
 }

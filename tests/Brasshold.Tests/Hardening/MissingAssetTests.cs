@@ -28,7 +28,7 @@ public sealed class MissingAssetTests : IDisposable
             if (i > 0) SceneObject.Destroy(weapon.sceneObject);
             weapon = GunStage.Open(stage, Gun);
             world.Step();
-            Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(20)));
+            world.FinishWork();
             world.Step();
         }
 

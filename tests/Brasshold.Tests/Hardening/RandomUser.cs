@@ -88,7 +88,7 @@ sealed class RandomUser : IDisposable
                 ads.vidadReady = _random.Next(2) == 0;
             });
         // Hit tests read rasterised pixels: have them all before the first tap, so a replay sees the same.
-        main.world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60));
+        main.world.FinishWork();
         main.world.Step();
         _start = Census.Take(main.world.Engine);
         _atRest.Clear();

@@ -27,7 +27,7 @@ public class CoverFitTests
         for (var i = 0; i < 3; i++)
         {
             world.Step();
-            Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+            world.FinishWork();
         }
         world.Step();
     }

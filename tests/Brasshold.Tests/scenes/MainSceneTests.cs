@@ -142,7 +142,7 @@ public class MainSceneTests
             main.world.Run(0.35);
             main.Click(main.Tile(1).btn);
             // Put up once its picture is in.
-            Assert.True(main.world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+            main.world.FinishWork();
             main.world.Step();
             Assert.Same(screen.bacgroundSprites[1], screen.backgroungImage.sprite);
             Assert.Equal(1, prefs.GetInt("background", -1));
@@ -176,7 +176,7 @@ public class MainSceneTests
         var screen = main.screen;
         var full = screen.bacgroundSprites;
         var library = main.world.Engine.Sprites;
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
 
         Assert.Same(full[0], screen.backgroungImage.sprite);
@@ -190,7 +190,7 @@ public class MainSceneTests
         screen.BtnBackground(1);
         // Until its picture is in, the one before stays up: no frame without a background.
         if (!full[1].isLoaded) Assert.Same(full[0], screen.backgroungImage.sprite);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         Assert.Same(full[1], screen.backgroungImage.sprite);
         Assert.Equal([1], LoadedIndexes());
@@ -198,7 +198,7 @@ public class MainSceneTests
         // Chosen in a row faster than they load: only the last stays, the one in between is dropped.
         screen.BtnBackground(0);
         screen.BtnBackground(4);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         main.world.Step();
         Assert.Same(full[4], screen.backgroungImage.sprite);

@@ -145,7 +145,7 @@ public class CustomShapeButtonTests
         Directory.CreateDirectory(Path.Combine(root, "sprites"));
         File.WriteAllText(Path.Combine(root, "sprites", "round.svg"),
             """<svg xmlns="http://www.w3.org/2000/svg" width="64" height="64"><circle cx="32" cy="32" r="30" fill="#3a7"/></svg>""");
-        var library = new SpriteLibrary(new MemoryLog(), new FolderResources(root), cacheDirectory: null);
+        var library = new SpriteLibrary(new MemoryLog(), new FolderResources(root), cacheDirectory: null, world.Work);
         var sprite = library.Load("round");
 
         var (image, corner) = Build(world, sprite, new Vector2(128, 128));
@@ -156,7 +156,8 @@ public class CustomShapeButtonTests
         Assert.False(sprite.isLoaded);
         Assert.True(Hits(world, image, inCorner));
 
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        world.Work.RunAll();
+        library.ApplyFinished();
         Assert.False(Hits(world, image, inCorner));
         world.Pointer.Click(inCorner);
         Assert.Equal(0, clicks);

@@ -260,7 +260,7 @@ public class GunSilhouetteTests
         var body = gun.parts.Single(p => p.move == GunDefinition.Move.body);
         var sprite = world.Engine.Sprites.Load(body.sprite, gun.pixelsPerUnit, body.pivot);
         sprite.keepPixels = true;
-        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60)));
+        world.FinishWork();
         var image = sprite.texture;
         var cells = new bool[Cells * Cells];
         for (var cy = 0; cy < Cells; cy++)
@@ -273,6 +273,72 @@ public class GunSilhouetteTests
         return cells;
     }
 
+    // The whole gun at rest as its file lays it out (frame, slide, hammer, trigger, magazine), on a
+    // grid over the gun's own box: slide profile, muzzle and sights count, size does not.
+    static bool[] WholeSilhouette(TestWorld world, string id)
+    {
+        var gun = GunTemplates.Definition(id);
+        var body = gun.parts.Single(p => p.move == GunDefinition.Move.body);
+        var parts = gun.parts.Where(p => p.parent == "" || p.parent == body.name)
+            .Select(p =>
+            {
+                var sprite = world.Engine.Sprites.Load(p.sprite, gun.pixelsPerUnit, p.pivot);
+                sprite.keepPixels = true;
+                var origin = new Vector2(p.pos.X, p.pos.Y) + (p.parent == "" ? Vector2.Zero : new Vector2(body.pos.X, body.pos.Y));
+                return (sprite, origin, rot: p.rot * MathF.PI / 180);
+            }).ToList();
+        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60)));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (sprite, origin, _) in parts)
+        {
+            // a generous box (turned parts are small and near their pivot); empty cells are trimmed below
+            var r = sprite.worldSize.Length();
+            min = Vector2.Min(min, origin - new Vector2(r));
+            max = Vector2.Max(max, origin + new Vector2(r));
+        }
+        bool Inside(Vector2 p)
+        {
+            foreach (var (sprite, origin, rot) in parts)
+            {
+                var d = p - origin;
+                var local = new Vector2(d.X * MathF.Cos(rot) + d.Y * MathF.Sin(rot), -d.X * MathF.Sin(rot) + d.Y * MathF.Cos(rot));
+                var uv = local / sprite.worldSize + sprite.pivot;
+                var image = sprite.texture;
+                if (image.GetAlpha((int)(uv.X * image.Width), (int)((1 - uv.Y) * image.Height)) > 128) return true;
+            }
+            return false;
+        }
+        // find the painted box on a fine grid, then sample the outline over it
+        const int Fine = 200;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var y = 0; y < Fine; y++)
+        for (var x = 0; x < Fine; x++)
+        {
+            var p = min + (max - min) * new Vector2((x + 0.5f) / Fine, (y + 0.5f) / Fine);
+            if (!Inside(p)) continue;
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        var cells = new bool[Cells * Cells];
+        for (var cy = 0; cy < Cells; cy++)
+        for (var cx = 0; cx < Cells; cx++)
+            cells[cy * Cells + cx] = Inside(lo + (hi - lo) * new Vector2((cx + 0.5f) / Cells, 1 - (cy + 0.5f) / Cells));
+        return cells;
+    }
+
+    static float Overlap(bool[] a, bool[] b)
+    {
+        int both = 0, either = 0;
+        for (var k = 0; k < a.Length; k++)
+        {
+            if (a[k] && b[k]) both++;
+            if (a[k] || b[k]) either++;
+        }
+        return (float)both / either;
+    }
+
     [Fact]
     public void No_two_guns_share_a_frame_outline_and_striker_guns_have_no_hammer()
     {
@@ -282,21 +348,27 @@ public class GunSilhouetteTests
         for (var i = 0; i < ids.Count; i++)
         for (var j = i + 1; j < ids.Count; j++)
         {
-            var a = shapes[ids[i]];
-            var b = shapes[ids[j]];
-            int both = 0, either = 0;
-            for (var k = 0; k < a.Length; k++)
-            {
-                if (a[k] && b[k]) both++;
-                if (a[k] || b[k]) either++;
-            }
-            var overlap = (float)both / either;
-            Assert.True(overlap < 0.9f, $"{ids[i]} and {ids[j]} frames overlap {overlap:P0}");
+            var overlap = Overlap(shapes[ids[i]], shapes[ids[j]]);
+            Assert.True(overlap < 0.88f, $"{ids[i]} and {ids[j]} frames overlap {overlap:P0}");
         }
         // Hammer-fired and striker-fired both ship; a striker gun carries no hammer picture.
         var strikers = ids.Where(id => GunTemplates.Definition(id).parts.All(p => p.move != GunDefinition.Move.hammer)).ToList();
         Assert.InRange(strikers.Count, 2, ids.Count - 2);
         foreach (var id in strikers)
             Assert.DoesNotContain(GunTemplates.Definition(id).parts, p => p.sprite.EndsWith("/hammer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void No_two_whole_guns_share_an_outline()
+    {
+        using var world = TestWorld.Create();
+        var ids = GunTemplates.Ids;
+        var shapes = ids.ToDictionary(id => id, id => WholeSilhouette(world, id));
+        for (var i = 0; i < ids.Count; i++)
+        for (var j = i + 1; j < ids.Count; j++)
+        {
+            var overlap = Overlap(shapes[ids[i]], shapes[ids[j]]);
+            Assert.True(overlap < 0.86f, $"{ids[i]} and {ids[j]} outlines overlap {overlap:P0}");
+        }
     }
 }

@@ -139,6 +139,29 @@ public class WeaponTests
     }
 
     [Fact]
+    public void Reloads_asked_during_a_reload_round_after_round_leave_each_reload_whole()
+    {
+        using var world = TestWorld.Create();
+        var gun = TestGun.Spawn(world);
+        var w = gun.weapon;
+        for (var round = 1; round <= 3; round++)
+        {
+            for (var i = 0; i < 4; i++) gun.Fire();
+            w.Reload();
+            world.Run(0.3);
+            w.Reload(); // the magazine is out
+            world.Run(0.5);
+            w.Reload(); // going back in
+            world.Run(0.4);
+            Assert.Equal(round, gun.Plays(TestGun.MagOut));
+            Assert.Equal(round, gun.Plays(TestGun.MagIn));
+            Assert.Equal(10, gun.ammo);
+            Assert.True(w.isCanReload.Value);
+            Assert.True(w.isCanShot.Value);
+        }
+    }
+
+    [Fact]
     public void Fire_pressed_every_frame_through_a_reload_runs_one_cycle_at_a_time_and_strands_no_cartridge()
     {
         using var world = TestWorld.Create();

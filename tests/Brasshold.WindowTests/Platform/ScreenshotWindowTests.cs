@@ -61,17 +61,11 @@ public sealed class ScreenshotWindowTests : IDisposable
             renderer?.Dispose();
         }
 
-        /// <summary>Frames until <paramref name="condition"/> holds, giving workers real time between them.</summary>
-        public bool RunUntil(Func<bool> condition, double seconds = 30)
+        /// <summary>Frames until <paramref name="condition"/> holds, up to <paramref name="frames"/>; the encode runs in the world's step.</summary>
+        public bool RunUntil(Func<bool> condition, int frames = 120)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline) return false;
-                RunOneFrame();
-                Thread.Sleep(1);
-            }
-            return true;
+            for (var i = 0; i < frames && !condition(); i++) RunOneFrame();
+            return condition();
         }
     }
 

@@ -52,11 +52,7 @@ public class RestTests
         public bool[] Run(int frames)
         {
             skipped.Clear();
-            for (var i = 0; i < frames; i++)
-            {
-                RunOneFrame();
-                Thread.Sleep(1);
-            }
+            for (var i = 0; i < frames; i++) RunOneFrame();
             return skipped.ToArray();
         }
     }
@@ -81,7 +77,7 @@ public class RestTests
         });
         using var game = new Host(world);
         game.Run(1);
-        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         // The icon's pixels and its upload are changes too; then it is still.
         var settling = game.Run(30);
         Assert.False(settling[0]);

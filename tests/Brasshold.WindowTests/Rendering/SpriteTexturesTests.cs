@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Brasshold.Desktop.Rendering;
+using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Microsoft.Xna.Framework;
 
@@ -18,12 +19,13 @@ public sealed class SpriteTexturesTests : IDisposable
     }
 
     readonly DeviceGame _game = new();
+    readonly SteppedWork _work = new();
     readonly SpriteTextures _textures;
 
     public SpriteTexturesTests()
     {
         _game.RunOneFrame();
-        _textures = new SpriteTextures(_game.GraphicsDevice);
+        _textures = new SpriteTextures(_game.GraphicsDevice, _work);
     }
 
     public void Dispose()
@@ -34,14 +36,14 @@ public sealed class SpriteTexturesTests : IDisposable
 
     static Sprite Picture(string name, int side = 256) => new(name, new SpriteImage(name, side, side, new byte[side * side * 4]));
 
-    /// <summary>Frames in which <paramref name="drawn"/> are asked for, with a little real time for the workers between them.</summary>
+    /// <summary>Frames in which <paramref name="drawn"/> are asked for; the copies asked for in one are made before the next.</summary>
     void Frames(int n, params Sprite[] drawn)
     {
         for (var i = 0; i < n; i++)
         {
             _textures.BeginFrame();
             foreach (var s in drawn) _textures.Get(s);
-            Thread.Sleep(2);
+            _work.RunAll();
         }
     }
 

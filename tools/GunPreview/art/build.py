@@ -152,7 +152,7 @@ def gun_json(model, g, vbs, cvb):
     ]
     cl_mm = model["cart"][0] / k
     ch = rel_canvas(*S.p(model["breech"] + cl_mm / 2 + 0.3, model["bore"]))
-    muzzle = rel_canvas(*S.p(model["L"] + 3, model["bore"]))
+    muzzle = rel_canvas(*S.p(model["L"] + g.muzzle_length() + 3, model["bore"]))
     px0, px1, py0, py1 = model["port"]
     port = rel_canvas(*S.p((px0 + px1) / 2, py0))
     w = model["weapon"]

@@ -15,7 +15,7 @@ class Gun:
         self.depth = s["grip_depth"]
         # overall extents (mm) for centring the gun on its root
         x0 = s["tang"][0] - 2
-        x1 = s["L"] + 1
+        x1 = s["L"] + 1 + (s["muzzle_device"]["len"] if s.get("muzzle_device") else 0)
         y0 = -s.get("top_extra", 6)
         y1 = s["grip_bottom"] + 6
         self.S = Space(s.get("k", 4.6), (x0 + x1) / 2, (y0 + y1) / 2)
@@ -46,18 +46,34 @@ class Gun:
         rt = s.get("slide_rear_r", 2.5)
         nose = s.get("nose", "bevel")
         pts = [(0, 0, rt)]
+        # stepped top: the slide drops a little forward of the port
+        t0 = 0
+        if s.get("step"):
+            sx, t0 = s["step"]
+            pts += [(sx, 0, 1.2), (sx + t0 * 1.4, t0, 1.2)]
+        # ported top: open cuts through the top edge ahead of the port
+        for (cx, w, d, lean) in s.get("top_ports", []):
+            pts += [(cx - w / 2 + lean, t0, 0.6), (cx - w / 2, d, 0.8), (cx + w / 2, d, 0.8), (cx + w / 2 + lean, t0, 0.6)]
         if nose == "bevel":
-            pts += [(L, 0, 2.5), (L, H - 6.5, 1.2), (L - 6, H, 1.2)]
+            pts += [(L, t0, 2.5), (L, H - 6.5, 1.2), (L - 6, H, 1.2)]
         elif nose == "square":
-            pts += [(L, 0, 4.5), (L, H, 2.5)]
+            pts += [(L, t0, 4.5), (L, H, 2.5)]
+        elif nose == "dehorn":
+            pts += [(L - 22, t0, 8), (L, t0 + 9, 3), (L, H - 8, 3), (L - 9, H, 3)]
         elif nose == "taper":
-            pts += [(L - 30, 0, 8), (L, 4.5, 1.5), (L, H - 4, 1.2), (L - 4, H, 1.2)]
+            pts += [(L - 30, t0, 8), (L, t0 + 4.5, 1.5), (L, H - 4, 1.2), (L - 4, H, 1.2)]
         elif nose == "classic":
-            pts += [(L, 0, 2.5), (L, H, 1.2)]
+            # square front face, its lower corner swept back in a wide radius
+            pts += [(L, t0, 2.5), (L, H - 5, 2), (L - 10, H, 6)]
         elif nose == "heavy":
-            pts += [(L - 9, 0, 2), (L, 7, 1.5), (L, H - 7, 1.5), (L - 7, H, 1.5)]
+            pts += [(L - 9, t0, 2), (L, t0 + 7, 1.5), (L, H - 7, 1.5), (L - 7, H, 1.5)]
         pts += [(0, H, 1.2)]
         return pts
+
+    def top_at(self, x):
+        """The slide's top line (mm down from the rear top) at x: lower ahead of a step."""
+        st = self.s.get("step")
+        return st[1] if st and x > st[0] else 0
 
     def slide_holes(self):
         s = self.s
@@ -68,7 +84,44 @@ class Gun:
             holes.append([(cx0, cy0, r), (cx1, cy0, r), (cx1, cy1, r), (cx0, cy1, r)])
         return holes
 
-    def serration_set(self, doc, x0, x1, n, y0, y1, slant, fin, width=None):
+    def worn_edges(self, outline, fin, seed=0, strength=1.0):
+        """Bare metal showing through on an outline's corners: short light strokes over each
+        corner, of varied length (polymer only gets a faint low sheen)."""
+        S = self.S
+        col = WEAR[fin]
+        op = (0.22 if fin in POLYMER else 0.75 if fin in ("blued", "nitride") else 0.6) * strength
+        rnd = random.Random(seed)
+        d = []
+        n = len(outline)
+        for i, (x, y, r) in enumerate(outline):
+            px, py, _ = outline[i - 1]
+            nx, ny, _ = outline[(i + 1) % n]
+            l1, l2 = math.hypot(px - x, py - y), math.hypot(nx - x, ny - y)
+            if l1 < 1 or l2 < 1:
+                continue
+            # straight runs are not corners
+            turn = abs(((math.atan2(ny - y, nx - x) - math.atan2(y - py, x - px)) + math.pi) % (2 * math.pi) - math.pi)
+            if turn < 0.35:
+                continue
+            a = min(l1 * 0.45, rnd.uniform(1.5, 4.5) + r * 0.6)
+            b = min(l2 * 0.45, rnd.uniform(1.5, 4.5) + r * 0.6)
+            pa = (x + (px - x) * a / l1, y + (py - y) * a / l1)
+            pb = (x + (nx - x) * b / l2, y + (ny - y) * b / l2)
+            d.append(mm_rounded(S, [(pa[0], pa[1], 0), (x, y, r), (pb[0], pb[1], 0)], close=False))
+        if not d:
+            return ""
+        return (f'<path d="{"".join(d)}" fill="none" stroke="{col}" stroke-opacity="{f(op)}" stroke-width="2.6" stroke-linecap="round" stroke-linejoin="round"/>')
+
+    def top_line(self, off):
+        """Path along the slide's top (following a step) at off mm below it."""
+        S, s = self.S, self.s
+        L = s["L"]
+        if not s.get("step"):
+            return f"M{S.ps(0, off)}H{f(S.X(L))}"
+        sx, t0 = s["step"]
+        return f"M{S.ps(0, off)}H{f(S.X(sx + 0.3))}L{S.ps(sx + t0 * 1.4 - 0.3, t0 + off)}H{f(S.X(L))}"
+
+    def serration_set(self, doc, x0, x1, n, y0, y1, slant, fin, width=None, style="groove"):
         S = self.S
         step = (x1 - x0) / n
         w = width or step * 0.5
@@ -77,6 +130,18 @@ class Gun:
         F = FINISH[fin]
         doc.d(lin(gid, 0, S.Y(y0), 0, S.Y(y1), [(0, F["lo"], 0.9), (0.5, F["lo"], 0.75), (1, F["lo"], 0.9)]))
         out = []
+        if style == "fish":
+            # scales: crescents bowed to the rear, each a shallow scoop with a lit front lip
+            bow = (y1 - y0) * 0.22
+            for i in range(n):
+                gx = x0 + step * (i + 0.3)
+                ym = (y0 + y1) / 2
+                a, b = S.p(gx, y0), S.p(gx, y1)
+                c_out = S.p(gx - bow, ym)
+                c_in = S.p(gx - bow + w * 1.6, ym)
+                out.append(f'<path d="M{f(a[0])},{f(a[1])}Q{f(c_out[0])},{f(c_out[1])} {f(b[0])},{f(b[1])}Q{f(c_in[0])},{f(c_in[1])} {f(a[0])},{f(a[1])}Z" fill="url(#{gid})"/>')
+                out.append(f'<path d="M{f(a[0])},{f(a[1])}Q{f(c_in[0])},{f(c_in[1])} {f(b[0])},{f(b[1])}" fill="none" stroke="{F["hi"]}" stroke-opacity="0.5" stroke-width="1.1"/>')
+            return "".join(out)
         for i in range(n):
             gx = x0 + step * (i + 0.25)
             # groove leans forward at the top by slant
@@ -123,10 +188,20 @@ class Gun:
             doc.d(f'<pattern id="br" patternUnits="userSpaceOnUse" width="50" height="11.2">{rows}</pattern>')
             g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(-1))}" width="{f((L + 2) * S.k)}" height="{f((H + 2) * S.k)}" fill="url(#br)"/>')
         # top chamfer face and bevel lines
-        doc.d(lin("tcg", 0, S.Y(0), 0, S.Y(tc), [(0, F["hi"], 0.35), (0.6, F["hi"], 0.12), (1, F["hi"], 0.0)]))
-        g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(0))}" width="{f((L + 2) * S.k)}" height="{f(tc * S.k)}" fill="url(#tcg)"/>')
-        g.append(f'<path d="M{S.ps(0, tc)}H{f(S.X(L))}" stroke="{F["hi"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
-        g.append(f'<path d="M{S.ps(0, tc + 0.45)}H{f(S.X(L))}" stroke="{F["lo"]}" stroke-opacity="0.35" stroke-width="1"/>')
+        # soft specular band across the flat, and the lower edge turning away from the light
+        doc.d(lin("spb", 0, S.Y(tc + 1), 0, S.Y(H * 0.62), [(0, "#FFFFFF", 0), (0.45, "#FFFFFF", 0.16 if fin not in ("stainless", "satin") else 0.1), (1, "#FFFFFF", 0)]))
+        g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(tc + 1))}" width="{f((L + 2) * S.k)}" height="{f((H * 0.62 - tc - 1) * S.k)}" fill="url(#spb)"/>')
+        doc.d(lin("lwe", 0, S.Y(H - 8), 0, S.Y(H), [(0, "#000000", 0), (1, "#000000", 0.38)]))
+        g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(H - 8))}" width="{f((L + 2) * S.k)}" height="{f(8 * S.k)}" fill="url(#lwe)"/>')
+        top_runs = [(-1, L + 1, 0)]
+        if s.get("step"):
+            sx, t0 = s["step"]
+            top_runs = [(-1, sx + t0 * 0.7, 0), (sx + t0 * 0.7, L + 1, t0)]
+        for i, (ra, rb, t0) in enumerate(top_runs):
+            doc.d(lin(f"tcg{i}", 0, S.Y(t0), 0, S.Y(t0 + tc), [(0, F["hi"], 0.35), (0.6, F["hi"], 0.12), (1, F["hi"], 0.0)]))
+            g.append(f'<rect x="{f(S.X(ra))}" y="{f(S.Y(t0))}" width="{f((rb - ra) * S.k)}" height="{f(tc * S.k)}" fill="url(#tcg{i})"/>')
+        g.append(f'<path d="{self.top_line(tc)}" fill="none" stroke="{F["hi"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
+        g.append(f'<path d="{self.top_line(tc + 0.45)}" fill="none" stroke="{F["lo"]}" stroke-opacity="0.35" stroke-width="1"/>')
         g.append(f'<rect x="{f(S.X(-1))}" y="{f(S.Y(H - 1.8))}" width="{f((L + 2) * S.k)}" height="{f(1.8 * S.k)}" fill="{F["lo"]}" opacity="0.35"/>')
         g.append(f'<path d="M{S.ps(0, H - 1.8)}H{f(S.X(L))}" stroke="{F["hi"]}" stroke-opacity="0.3" stroke-width="1"/>')
         # rear face edge highlight
@@ -137,10 +212,11 @@ class Gun:
             g.append(f'<path d="M{S.ps(s["serr_rear"][1] + 3, y + 0.35)}H{f(S.X(L - 8))}" stroke="{F["hi"]}" stroke-opacity="0.35" stroke-width="0.9"/>')
         # serrations
         x0, x1, n, slant = s["serr_rear"]
-        g.append(self.serration_set(doc, x0, x1, n, tc + 1.2, H - 2.6, slant, fin))
+        style = s.get("serr_style", "groove")
+        g.append(self.serration_set(doc, x0, x1, n, tc + 1.2, H - 2.6, slant, fin, style=style))
         if s.get("serr_front"):
             x0, x1, n, slant = s["serr_front"]
-            g.append(self.serration_set(doc, x0, x1, n, tc + 1.2, H - 2.6, slant, fin))
+            g.append(self.serration_set(doc, x0, x1, n, self.top_at(x0) + tc + 1.2, H - 2.6, slant, fin, style=style))
         if s.get("engraved"):
             g.append(self.scrollwork(doc))
         if s.get("emblem"):
@@ -172,6 +248,8 @@ class Gun:
         g.append('</g>')
         doc.a("".join(g))
         doc.a(f'<path fill-rule="evenodd" d="{full}" fill="none" stroke="{F["edge"]}" stroke-opacity="0.9" stroke-width="2" stroke-linejoin="round"/>')
+        doc.a(f'<g clip-path="url(#sc)"><path d="{self.top_line(0.35)}" fill="none" stroke="{F["hi"]}" stroke-opacity="0.9" stroke-width="1.6"/>'
+              + self.worn_edges(self.slide_outline(), fin, seed=3) + '</g>')
         for e in extra_top:
             doc.a(e)
         return doc
@@ -192,10 +270,19 @@ class Gun:
             pts = [(rx0, 0.6, 0.3), (rx0 + 0.8, -rh, 0.6), (rx1 - 0.8, -rh, 0.6), (rx1 + 1.5, 0.6, 0.3)]
         elif style == "adjustable":
             pts = [(rx0, 0.6, 0.3), (rx0, -rh * 0.42, 1), (rx0 + 2.4, -rh * 0.46, 0.5), (rx0 + 3, -rh, 0.6), (rx0 + 8, -rh, 0.8), (rx1 - 3, -rh * 0.7, 2), (rx1, -rh * 0.52, 1), (rx1, 0.6, 0.3)]
-        else:  # tall block
+        elif style == "ramp":
+            # snag-free: upright notch face at the rear, a long ramp down to the front
+            pts = [(rx0, 0.6, 0.3), (rx0, -rh, 0.4), (rx0 + 2.6, -rh, 1.2), (rx1 + 2, 0.6, 0.3)]
+        elif style == "tall":
+            # raised over a muzzle device: tall leaf stepped down at the front
+            pts = [(rx0, 0.6, 0.3), (rx0 + 0.4, -rh, 0.8), (rx1 - 5, -rh, 0.8), (rx1 - 4, -rh * 0.45, 1), (rx1 + 1.5, -rh * 0.35, 1), (rx1 + 2.5, 0.6, 0.3)]
+        else:  # block
             pts = [(rx0, 0.6, 0.3), (rx0 + 0.5, -rh, 1), (rx1 - 1.5, -rh, 1), (rx1 + 1, 0.6, 0.3)]
         out.append(f'<path d="{mm_rounded(S, pts)}" fill="url(#{gid})" stroke="{F["edge"]}" stroke-width="1.2" stroke-linejoin="round"/>')
-        out.append(f'<path d="M{S.ps(rx0 + 1.4, -rh + 0.7)}H{f(S.X(rx1 - 3.4))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
+        if style == "ramp":
+            out.append(f'<path d="M{S.ps(rx0 + 2.4, -rh + 0.7)}L{S.ps(rx1 + 0.6, -0.2)}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
+        else:
+            out.append(f'<path d="M{S.ps(rx0 + 1.4, -rh + 0.7)}H{f(S.X(rx1 - (5.4 if style == "tall" else 3.4)))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1"/>')
         if style == "adjustable":
             # leaf seam, elevation and windage screws
             out.append(f'<path d="M{S.ps(rx0 + 2.6, -rh * 0.44)}L{S.ps(rx1 - 0.5, -rh * 0.44)}" stroke="{F["lo"]}" stroke-width="1.2"/>')
@@ -206,7 +293,7 @@ class Gun:
         elif s.get("sight_dots", True):
             out.append(f'<circle cx="{f(S.X((rx0 + rx1) / 2 - 0.6))}" cy="{f(S.Y(-rh * 0.5))}" r="{f(0.75 * S.k)}" fill="#F4F1E4" stroke="#000" stroke-opacity="0.5" stroke-width="0.8"/>')
         fx, fw, fh = s["front_sight"]
-        fy = top_y
+        fy = top_y + self.top_at(fx)
         if s.get("front_style", "blade") == "ramp":
             pts = [(fx - 2, fy + 0.6, 0.3), (fx + fw * 0.45, fy - fh, 0.9), (fx + fw, fy - fh, 0.6), (fx + fw + 0.4, fy + 0.6, 0.3)]
         else:
@@ -481,6 +568,30 @@ class Gun:
         doc.d(lin("dc", 0, S.Y(H), 0, S.Y(dby), [(0, F["hi"], 0.28), (0.35, F["hi"], 0.05), (0.75, "#000000", 0.06), (1, "#000000", 0)]))
         g.append(f'<rect x="{f(S.X(-2))}" y="{f(S.Y(H - 3))}" width="{f((L + 4) * S.k)}" height="{f((dby - H + 3) * S.k)}" fill="url(#dc)"/>')
         g.append(f'<path d="M{S.ps(-1, H + 0.9)}H{f(S.X(s["dust_front"]))}" stroke="{F["hi"]}" stroke-opacity="0.5" stroke-width="1.2"/>')
+        # the slide's contact shadow on the frame below it
+        doc.d(lin("csh", 0, S.Y(H - 0.5), 0, S.Y(H + 4), [(0, "#000000", 0.6), (0.35, "#000000", 0.25), (1, "#000000", 0)]))
+        g.append(f'<rect x="{f(S.X(s["tang"][0] - 2))}" y="{f(S.Y(H - 0.5))}" width="{f((s["dust_front"] - s["tang"][0] + 4) * S.k)}" height="{f(4.5 * S.k)}" fill="url(#csh)"/>')
+        if fin in POLYMER:
+            # moulded polymer: fine matte grain, one tile for the whole frame
+            doc.d('<pattern id="mt" patternUnits="userSpaceOnUse" width="17" height="13">'
+                  '<circle cx="7.7" cy="7.3" r="0.77" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="7.9" cy="6.6" r="0.66" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="3.1" cy="6.7" r="0.67" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="13.5" cy="1.2" r="0.56" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="1.5" cy="10.5" r="0.69" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="0.7" cy="12.8" r="0.79" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="11.1" cy="8.0" r="0.51" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="0.3" cy="6.9" r="0.47" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="3.2" cy="3.1" r="0.46" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="7.9" cy="5.7" r="0.74" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="8.8" cy="8.3" r="0.62" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="11.3" cy="5.9" r="0.55" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="17.0" cy="12.9" r="0.74" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '<circle cx="12.0" cy="4.1" r="0.53" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="4.9" cy="0.9" r="0.72" fill="#000000" fill-opacity="0.14"/>'
+                  '<circle cx="6.8" cy="11.0" r="0.59" fill="#FFFFFF" fill-opacity="0.06"/>'
+                  '</pattern>')
+            g.append(f'<rect x="{f(S.X(s["tang"][0] - 2))}" y="{f(S.Y(H - 4))}" width="{f((L - s["tang"][0] + 4) * S.k)}" height="{f((s["grip_bottom"] - H + 10) * S.k)}" fill="url(#mt)"/>')
         if s.get("rail"):
             g.append(self.rail(doc))
         if s.get("frame_engraved"):
@@ -493,7 +604,8 @@ class Gun:
         g.append('</g>')
         doc.a("".join(g))
         doc.a(f'<path fill-rule="evenodd" d="{full}" fill="none" stroke="{F["edge"]}" stroke-opacity="0.9" stroke-width="2" stroke-linejoin="round"/>')
-        # outer bevel light along the top of the guard and the dust cover
+        if fin not in POLYMER:
+            doc.a(f'<g clip-path="url(#fc)">{self.worn_edges(self.body_outline(), fin, seed=5, strength=0.8)}</g>')
         doc.a(self.controls(doc))
         return doc
 
@@ -541,6 +653,9 @@ class Gun:
         # crown
         out.append(f'<path d="M{S.ps(muzzle - 1.6, by - r + 0.6)}V{f(S.Y(by + r - 0.6))}" stroke="{B["lo"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
         out.append(f'<path d="M{S.ps(muzzle - 0.8, by - r + 0.8)}V{f(S.Y(by + r - 0.8))}" stroke="{B["hi"]}" stroke-opacity="0.6" stroke-width="1"/>')
+        md = s.get("muzzle_device")
+        if md:
+            out.append(self.muzzle_device(doc, md, B))
         # hood / chamber block
         out.append(f'<path d="{mm_rounded(S, [(bx0, ht, 1.2), (bx0 + hood_len, ht, 1.2), (bx0 + hood_len + 4, by - r + 0.5, 2), (bx0 + hood_len + 4, by + r, 0.8), (bx0, hb, 1.2)])}" fill="url(#hg)" stroke="{B["edge"]}" stroke-width="1.4"/>')
         out.append(f'<path d="M{S.ps(bx0 + 1, ht + 1)}H{f(S.X(bx0 + hood_len - 1))}" stroke="{B["hi"]}" stroke-opacity="0.8" stroke-width="1.2"/>')
@@ -550,6 +665,57 @@ class Gun:
             lx = bx0 + hood_len + 8 + i * 4.2
             out.append(f'<path d="M{S.ps(lx, by - r + 0.6)}V{f(S.Y(by - r * 0.2))}" stroke="{B["lo"]}" stroke-opacity="0.55" stroke-width="1.4"/>')
         doc.a("".join(out))
+
+    def muzzle_length(self):
+        """How far the barrel or its device reaches past the slide's front face, mm."""
+        md = self.s.get("muzzle_device")
+        return md["len"] if md else 0
+
+    def muzzle_device(self, doc, md, B):
+        s, S = self.s, self.S
+        L, by, r = s["L"], s["bore"], s["barrel_r"]
+        ln = md["len"]
+        style = md["style"]
+        out = []
+        x0, x1 = L - 2, L + ln
+        if style in ("thread", "barrel"):
+            # the barrel runs on past the slide
+            rr = r + (0.8 if style == "barrel" else 0)
+            gid = self.id("mdb")
+            doc.d(lin(gid, 0, S.Y(by - rr), 0, S.Y(by + rr), [(0, B["mid"]), (0.22, B["hi"]), (0.5, B["mid"]), (0.85, B["lo"]), (1, B["lo"])]))
+            tip = x1 if style == "barrel" else x1 - ln * 0.7
+            out.append(f'<path d="{mm_rounded(S, [(x0, by - rr, 0), (tip, by - rr, 1), (tip, by + rr, 1), (x0, by + rr, 0)])}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.4"/>')
+            if style == "barrel":
+                # collar where the barrel leaves the slide, crowned end
+                out.append(f'<path d="{mm_rounded(S, [(L + 0.5, by - rr - 1.2, 0.8), (L + 4.5, by - rr - 1.2, 0.8), (L + 4.5, by + rr + 1.2, 0.8), (L + 0.5, by + rr + 1.2, 0.8)])}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.2"/>')
+                out.append(f'<path d="M{S.ps(x1 - 1.4, by - rr + 0.7)}V{f(S.Y(by + rr - 0.7))}" stroke="{B["lo"]}" stroke-opacity="0.7" stroke-width="1.4"/>')
+                out.append(f'<path d="M{S.ps(x1 - 0.7, by - rr + 0.9)}V{f(S.Y(by + rr - 0.9))}" stroke="{B["hi"]}" stroke-opacity="0.6" stroke-width="1"/>')
+            else:
+                # knurled thread protector over the barrel's threaded end
+                tr = r + 1.6
+                a = x1 - ln * 0.78
+                out.append(f'<path d="{mm_rounded(S, [(a, by - tr, 1.2), (x1, by - tr + 0.6, 1.5), (x1, by + tr - 0.6, 1.5), (a, by + tr, 1.2)])}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.4"/>')
+                kn = "".join(f"M{S.ps(a + 1.6 + i * 1.3, by - tr + 0.9)}V{f(S.Y(by + tr - 0.9))}" for i in range(int((x1 - a - 3.6) / 1.3)))
+                out.append(f'<path d="{kn}" stroke="{B["lo"]}" stroke-opacity="0.55" stroke-width="1"/>')
+                out.append(f'<path d="M{S.ps(a + 0.8, by - tr + 1.2)}H{f(S.X(x1 - 1))}" stroke="{B["hi"]}" stroke-opacity="0.6" stroke-width="1.2"/>')
+        elif style == "comp":
+            # a compensator block on the barrel, top ports open to throw the gas up
+            H = s["H"]
+            top, bot = md.get("top", 3), by + r + md.get("below", 3.5)
+            ports = md.get("ports", 3)
+            pw = (ln - 6) / ports * 0.55
+            pts = [(x0, top, 0.8)]
+            for i in range(ports):
+                cx = x0 + 4 + (ln - 6) / ports * (i + 0.5)
+                pts += [(cx - pw / 2, top, 0.5), (cx - pw / 2 - 1.2, top + 5.5, 0.8), (cx + pw / 2 - 1.2, top + 5.5, 0.8), (cx + pw / 2, top, 0.5)]
+            pts += [(x1 - 3, top, 2), (x1, top + 4, 1.5), (x1, bot - 3, 1.5), (x1 - 3, bot, 2), (x0, bot, 0.8)]
+            gid = self.id("mdc")
+            doc.d(lin(gid, 0, S.Y(top), 0, S.Y(bot), [(0, B["hi"]), (0.18, B["mid"]), (0.6, B["mid"]), (1, B["lo"])]))
+            out.append(f'<path d="{mm_rounded(S, pts)}" fill="url(#{gid})" stroke="{B["edge"]}" stroke-width="1.4" stroke-linejoin="round"/>')
+            out.append(f'<path d="M{S.ps(x0 + 1, top + 6.6)}H{f(S.X(x1 - 1.5))}" stroke="{B["hi"]}" stroke-opacity="0.45" stroke-width="1.1"/>')
+            out.append(f'<path d="M{S.ps(x1 - 0.8, by - r)}V{f(S.Y(by + r))}" stroke="{B["lo"]}" stroke-opacity="0.8" stroke-width="2"/>')
+            out.append(pin(doc, self.id("pn"), S.X(x0 + 4), S.Y(bot - 4), 1.1 * S.k, s["barrel_finish"]))
+        return "".join(out)
 
     def rail(self, doc):
         s, S = self.s, self.S
@@ -629,6 +795,8 @@ class Gun:
                   [(0, "#000000", 0.45), (0.25, "#000000", 0.08), (0.7, "#FFFFFF", 0.07), (0.88, "#FFFFFF", 0.12), (1, "#000000", 0.3)]))
         if recess:
             out.append(f'<path d="{panel}" fill="none" stroke="#000000" stroke-opacity="0.55" stroke-width="5"/>')
+        else:
+            out.append(self.panel_shadow(panel))
         out.append(f'<path d="{panel}" fill="{fill}"/>')
         out.append(f'<path d="{panel}" fill="url(#{gid})"/>')
         out.append(f'<path d="{panel}" fill="none" stroke="#000000" stroke-opacity="0.8" stroke-width="1.6"/>')
@@ -636,6 +804,11 @@ class Gun:
         if screws and self.s.get("grip_screws", True):
             out.append(self.grip_screws(doc))
         return "".join(out)
+
+    def panel_shadow(self, panel):
+        """The panel's contact shadow on the frame: two offset copies, darker near the edge."""
+        return (f'<path d="{panel}" fill="#000000" fill-opacity="0.22" transform="translate(2.6,3.4)"/>'
+                f'<path d="{panel}" fill="#000000" fill-opacity="0.3" transform="translate(1.2,1.6)"/>')
 
     def grip_screws(self, doc):
         s, S = self.s, self.S
@@ -659,6 +832,7 @@ class Gun:
         doc.d(lin("wd", c[0] - nx * half, c[1] - ny * half, c[0] + nx * half, c[1] + ny * half,
                   [(0, "#3A1E0C"), (0.2, "#6B3A1A"), (0.45, "#8C5226"), (0.7, "#A4652F"), (0.88, "#7A4420"), (1, "#40210D")]))
         doc.d(f'<clipPath id="wc"><path d="{panel}"/></clipPath>')
+        out.append(self.panel_shadow(panel))
         out.append(f'<path d="{panel}" fill="url(#wd)"/>')
         # grain: long wavy lines along the grip axis
         g = ['<g clip-path="url(#wc)">']
@@ -720,6 +894,7 @@ class Gun:
         s, S = self.s, self.S
         out = []
         doc.d(f'<clipPath id="lc"><path d="{panel}"/></clipPath>')
+        out.append(self.panel_shadow(panel))
         out.append(f'<path d="{panel}" fill="#2A3340"/>')
         g = ['<g clip-path="url(#lc)">']
         nx, ny = math.cos(self.A), math.sin(self.A)
@@ -809,6 +984,7 @@ class Gun:
             bx_, by_ = S.p(px, py)
             R = 3.2 * S.k
             boss = f'M{f(bx_ - R)},{f(by_)}A{f(R)},{f(R)} 0 1 0 {f(bx_ + R)},{f(by_)}A{f(R)},{f(R)} 0 1 0 {f(bx_ - R)},{f(by_)}Z'
+            out.append(f'<path d="{arm}{boss}" fill="#000000" fill-opacity="0.3" transform="translate(1.4,2.2)"/>')
             out.append(f'<path d="{arm}{boss}" fill="{F["edge"]}" stroke="{F["edge"]}" stroke-width="2.4" stroke-linejoin="round"/>')
             out.append(f'<path d="{arm}" fill="url(#{gid})"/><path d="{boss}" fill="url(#{gid})"/>')
             for i in range(4):
@@ -823,7 +999,9 @@ class Gun:
             gid = self.id("tsg")
             doc.d(lin(gid, 0, S.Y(py - 4), 0, S.Y(py + 4), [(0, F["hi"]), (0.35, F["mid"]), (1, F["lo"])]))
             pts = [(px - 3.5, py - 3.5, 3), (px + 4, py - 2.8, 1.5), (px + 15, py - 4.8, 1.2), (px + 17, py - 2.6, 1.2), (px + 6, py + 1.5, 2.5), (px - 1, py + 3.6, 3), (px - 4, py + 1, 2)]
-            out.append(f'<path d="{mm_rounded(S, pts)}" fill="url(#{gid})" stroke="{F["edge"]}" stroke-width="1.2" stroke-linejoin="round"/>')
+            sd = mm_rounded(S, pts)
+            out.append(f'<path d="{sd}" fill="#000000" fill-opacity="0.3" transform="translate(1.4,2.2)"/>')
+            out.append(f'<path d="{sd}" fill="url(#{gid})" stroke="{F["edge"]}" stroke-width="1.2" stroke-linejoin="round"/>')
             for i in range(3):
                 xx = px + 11 + i * 1.5
                 out.append(f'<path d="M{S.ps(xx, py - 4.1 + i * 0.2)}L{S.ps(xx - 1, py - 1.6 + i * 0.2)}" stroke="{F["lo"]}" stroke-opacity="0.6" stroke-width="1"/>')

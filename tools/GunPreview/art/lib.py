@@ -135,6 +135,13 @@ FINISH = {
 }
 
 
+# What an edge wears down to (bare steel under bluing or paint, brighter polish on bright metals),
+# and which finishes are moulded polymer (matte, no wear to metal, low sheen).
+WEAR = {"blued": "#B4BECB", "nitride": "#A6ACB5", "stainless": "#FFFFFF", "satin": "#FFFFFF", "gold": "#FFF6D0",
+        "bronze": "#F4DC9E", "sand": "#D2D0C8", "sandframe": "#D6D2C6", "graphite": "#8C9098", "polymer": "#80848C"}
+POLYMER = {"polymer", "graphite"}
+
+
 def ramp_grad(id_, finish, y0, y1, x=0):
     return lin(id_, x, y0, x, y1, FINISH[finish]["ramp"])
 

@@ -2,7 +2,8 @@
 
 WARDEN = dict(
     id="warden", name="Warden S9", k=4.6,
-    L=204, H=31, top_chamfer=4.6, nose="bevel",
+    L=204, H=31, top_chamfer=4.6, nose="bevel", step=(92, 3.6),
+    muzzle_device=dict(style="thread", len=13),
     slide_finish="blued", frame_finish="blued", small_finish="blued", barrel_finish="satin",
     bore=16.2, barrel_r=6.2, breech=40, port=(42, 82, 4.4, 12.6),
     serr_rear=(6, 34, 11, 0), slide_line=19.5,
@@ -24,11 +25,11 @@ WARDEN = dict(
 
 SPARROW = dict(
     id="sparrow", name="Sparrow C2", k=4.6,
-    L=162, H=30, top_chamfer=6.2, nose="square", slide_rear_r=3.5,
+    L=162, H=30, top_chamfer=6.2, nose="dehorn", slide_rear_r=3.5,
     slide_finish="nitride", frame_finish="polymer", small_finish="nitride", barrel_finish="nitride",
     bore=15.6, barrel_r=6, breech=34, port=(36, 70, 5.2, 12.4),
-    serr_rear=(5, 30, 8, 0), serr_front=(128, 146, 5, 0),
-    rear_sight=(4, 16, 5.2), rear_style="block", front_sight=(151, 5, 4.6),
+    serr_rear=(5, 31, 7, 0), serr_style="fish",
+    rear_sight=(4, 15, 5.6), rear_style="ramp", front_sight=(127, 5, 4.6),
     dust_front=152, dust_bottom=45, rail=(108, 148, 2),
     tang=(-9.5, 36.4), tang_r=3.4, tang_low=(3.2, 4.6), back_top=(4.5, 41), grip_angle=25, grip_depth=48, grip_bottom=109, beaver_r=7,
     guard=dict(top=47, front=87, bottom=68, thick=4.5, style="square"),
@@ -46,6 +47,7 @@ SPARROW = dict(
 MARKSMAN = dict(
     id="marksman", name="Marksman L6", k=4.6,
     L=250, H=30, top_chamfer=4.2, nose="taper", brushed=True, top_extra=12,
+    muzzle_device=dict(style="barrel", len=15),
     slide_finish="stainless", frame_finish="stainless", small_finish="blued", barrel_finish="nitride", sight_finish="blued",
     bore=16.0, barrel_r=5.8, breech=40, port=(42, 80, 4.2, 12.2),
     cuts=[(110, 132, 10.6, 17.4), (140, 162, 10.6, 17.4), (170, 192, 10.6, 17.4), (200, 220, 10.6, 17.4)],
@@ -72,8 +74,8 @@ DUET = dict(
     L=198, H=31, top_chamfer=5.2, nose="bevel",
     slide_finish="satin", frame_finish="graphite", small_finish="nitride", barrel_finish="nitride",
     bore=16.2, barrel_r=6.1, breech=38, port=(40, 79, 4.8, 12.8),
-    serr_rear=(6, 33, 9, -14), serr_front=(146, 172, 7, -14),
-    rear_sight=(5, 18, 5.4), rear_style="block", front_sight=(184, 6, 4.8), fiber="#38E04A",
+    serr_rear=(6, 33, 9, -14), top_ports=[(128, 10, 12, 3.5), (145, 10, 12, 3.5), (162, 10, 12, 3.5)],
+    rear_sight=(5, 18, 8.6), rear_style="tall", front_sight=(183, 6, 8.2), fiber="#38E04A",
     dust_front=190, dust_bottom=47.5, rail=(108, 184, 5),
     tang=(-11, 35.5), tang_r=3.6, tang_low=(3.4, 4.8), back_top=(6, 41.5), grip_angle=14, grip_depth=51, grip_bottom=129, flare=2.6, beaver_r=9,
     guard=dict(top=48, front=90, bottom=70.5, thick=5, style="square"),
@@ -90,16 +92,16 @@ DUET = dict(
 
 REGENT = dict(
     id="regent", name="Regent Royale", k=4.6,
-    L=214, H=30, top_chamfer=4.2, nose="classic", bushing=True, engraved=True, slide_rear_r=2,
+    L=230, H=30, top_chamfer=4.2, nose="classic", bushing=True, engraved=True, slide_rear_r=2,
     slide_finish="gold", frame_finish="bronze", small_finish="blued", barrel_finish="satin", screw_finish="gold",
     bore=15.6, barrel_r=6.6, breech=42, port=(44, 84, 4.6, 12.2),
     serr_rear=(5, 26, 15, 0),
-    rear_sight=(6, 16, 3.8), rear_style="classic", front_sight=(202, 5, 4.2), front_style="ramp", sight_dots=False,
-    dust_front=199, dust_bottom=45.5, frame_engraved=True,
-    tang=(-11.5, 35.5), hammer_slot=-8.5, back_top=(6.5, 41), grip_angle=18, grip_depth=50, grip_bottom=134, beaver_r=5,
+    rear_sight=(6, 16, 3.8), rear_style="classic", front_sight=(218, 5, 4.2), front_style="ramp", sight_dots=False,
+    dust_front=214, dust_bottom=45.5, frame_engraved=True,
+    tang=(-11.5, 35.5), hammer_slot=-8.5, back_top=(6.5, 41), grip_angle=16, grip_depth=50, grip_bottom=138, beaver_r=5,
     guard=dict(top=47, front=93, bottom=71, thick=4.5, style="round"),
     trigger=dict(pivot=(71, 43), len=23, style="curved", holes=True),
-    hammer=dict(pivot=(3.5, 40), style="spur", cock=34, top=-35),
+    hammer=dict(pivot=(3.5, 40), style="ring", cock=34, top=-35),
     safety=(12, 35.5), slide_stop=(64, 38, 21),
     grip_style="walnut",
     mag_finish="blued", base_finish="blued", base=dict(style="classic", h=3.2, in_r=5, in_f=4),
@@ -112,6 +114,7 @@ REGENT = dict(
 SIMOOM = dict(
     id="simoom", name="Simoom HX", k=4.6,
     L=254, H=42, top_chamfer=6.5, nose="heavy", slide_rear_r=3,
+    muzzle_device=dict(style="comp", len=28, top=4, below=4, ports=3),
     slide_finish="sand", frame_finish="sandframe", small_finish="nitride", barrel_finish="nitride", sight_finish="nitride", screw_finish="nitride",
     bore=21.5, barrel_r=8.4, breech=48, port=(50, 100, 6, 17.5), hood_top=9,
     serr_rear=(8, 42, 8, -16), serr_front=(192, 228, 6, -16), solid_rib=(30, 230, 2.6), top_extra=10,

@@ -1,3 +1,4 @@
+using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Testing;
 using SkiaSharp;
@@ -69,12 +70,17 @@ public sealed class ImageEncoderTests : IDisposable
     [Theory]
     [InlineData(ImageFormat.Png)]
     [InlineData(ImageFormat.Jpeg)]
-    public async Task Files_are_written_whole_from_a_worker_without_leftovers(ImageFormat format)
+    public async Task Files_are_written_whole_through_the_work_scheduler_without_leftovers(ImageFormat format)
     {
         string path = temp.File(format == ImageFormat.Png ? "shot.png" : "shot.jpg");
         File.WriteAllText(path, "an older picture");
+        var work = new SteppedWork();
 
-        await ImageEncoder.WriteFileAsync(format, Picture(320, 180, opaque: true), 320, 180, path);
+        var writing = ImageEncoder.WriteFileAsync(work, format, Picture(320, 180, opaque: true), 320, 180, path);
+        Assert.False(writing.IsCompleted);
+        Assert.Equal("an older picture", File.ReadAllText(path));
+        Assert.Equal(1, work.RunAll());
+        await writing;
 
         using var decoded = DecodeAny(File.ReadAllBytes(path));
         Assert.Equal((320, 180), (decoded.Width, decoded.Height));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Testing;
@@ -16,7 +17,7 @@ public class SpriteLibraryTests
         Assert.Equal(new Vector4(32, 32, 32, 32), panel.border);
         Assert.Same(panel, world.Engine.Sprites.Load("ui/panel"));
 
-        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         Assert.True(panel.isLoaded);
         Assert.False(panel.isPlaceholder);
         Assert.Equal(96, panel.texture.Width);
@@ -27,25 +28,56 @@ public class SpriteLibraryTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void However_few_rasters_run_at_once_every_sprite_asked_for_gets_its_pixels(int slots)
+    public void At_most_the_given_number_of_rasters_run_at_once_and_every_sprite_asked_for_gets_its_pixels(int slots)
     {
         using var world = TestWorld.Create();
         var log = new MemoryLog();
-        var library = new SpriteLibrary(log, world.Resources, cacheDirectory: null, concurrentRasters: slots);
+        var work = new SteppedWork();
+        var library = new SpriteLibrary(log, world.Resources, cacheDirectory: null, work, concurrentRasters: slots);
         string[] names = ["ui/panel", "ui/button", "ui/check", "backgrounds/bg_workbench", "app/icon", "ui/policy"];
         var sprites = names.Select(n => library.Load(n)).ToArray();
 
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (sprites.Any(static s => !s.isLoaded) && DateTime.UtcNow < deadline)
+        // Each finished raster hands its slot to the next one waiting, in the order they were asked for.
+        for (var done = 0; done < names.Length; done++)
         {
+            Assert.Equal(Math.Min(slots, names.Length - done), work.queued);
+            Assert.Equal(names.Length - done, library.pendingCount);
+            Assert.True(work.RunNext());
             library.ApplyFinished();
-            Thread.Sleep(5);
+            Assert.True(sprites[done].isLoaded, names[done]);
+            Assert.All(sprites.Skip(done + 1), static s => Assert.False(s.isLoaded, s.name));
         }
+        Assert.Equal(0, work.queued);
+        Assert.Equal(0, library.pendingCount);
         Assert.All(sprites, static s => Assert.True(s.isLoaded && !s.isPlaceholder, s.name));
         // The drawing can be rasterised again, so the renderer may let these pixels go after upload.
         Assert.All(sprites, static s => Assert.True(s.texture.mayReleasePixels, s.name));
         Assert.Empty(log.Entries);
-        Assert.Throws<ArgumentOutOfRangeException>(() => new SpriteLibrary(log, world.Resources, null, concurrentRasters: 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SpriteLibrary(log, world.Resources, null, work, concurrentRasters: 0));
+    }
+
+    [Fact]
+    public void A_sprite_asked_for_while_urgent_is_rasterised_ahead_of_those_queued_before_it()
+    {
+        using var world = TestWorld.Create();
+        var work = new SteppedWork();
+        var library = new SpriteLibrary(new MemoryLog(), world.Resources, cacheDirectory: null, work, concurrentRasters: 1);
+        var scene = new[] { "ui/panel", "ui/button", "ui/check", "ui/policy" }.Select(n => library.Load(n)).ToArray();
+        library.urgent = true;
+        var curtain = library.Load("app/icon");
+        library.urgent = false;
+
+        // The scene's first raster already had the one slot; the curtain's runs in its own lane beside it.
+        Assert.Equal(2, work.queued);
+        work.RunNext();
+        work.RunNext();
+        library.ApplyFinished();
+        Assert.True(curtain.isLoaded);
+        Assert.Equal([true, false, false, false], scene.Select(s => s.isLoaded));
+
+        work.RunAll();
+        library.ApplyFinished();
+        Assert.All(scene, static s => Assert.True(s.isLoaded, s.name));
     }
 
     [Fact]
@@ -71,11 +103,11 @@ public class SpriteLibraryTests
         Assert.NotSame(shared, first);
         Assert.NotSame(first, library.LoadUnshared("ui/panel"));
         Assert.Equal(shared.border, first.border);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         Assert.True(first.isLoaded && !first.isPlaceholder);
         Assert.Equal(shared.texture.Width, first.texture.Width);
 
-        var gone = LoadAndDrop(library);
+        var gone = LoadAndDrop(world);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -87,10 +119,10 @@ public class SpriteLibraryTests
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static WeakReference<Sprite> LoadAndDrop(SpriteLibrary library)
+    static WeakReference<Sprite> LoadAndDrop(TestWorld world)
     {
-        var sprite = library.LoadUnshared("ui/button");
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        var sprite = world.Engine.Sprites.LoadUnshared("ui/button");
+        world.FinishWork();
         Assert.True(sprite.isLoaded);
         return new WeakReference<Sprite>(sprite);
     }
