@@ -18,11 +18,7 @@ public class RectTransform : Transform
 
     public override Vector3 localPosition
     {
-        get
-        {
-            var r = AnchorReference();
-            return new Vector3(r.X + anchoredPosition.X, r.Y + anchoredPosition.Y, _z);
-        }
+        get => LocalPositionIn(ParentRect());
         set
         {
             var r = AnchorReference();
@@ -32,30 +28,37 @@ public class RectTransform : Transform
     }
 
     /// <summary>This rectangle in its own local space (origin at the pivot).</summary>
-    public Rect rect
-    {
-        get
-        {
-            var size = Size();
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect rect => RectIn(ParentRect());
 
-    public Vector2 Size()
-    {
-        var ps = ParentRect().Size;
-        return new Vector2(ps.X * (anchorMax.X - anchorMin.X) + sizeDelta.X, ps.Y * (anchorMax.Y - anchorMin.Y) + sizeDelta.Y);
-    }
+    public Vector2 Size() => SizeIn(ParentRect());
 
     Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
-    Vector2 AnchorReference()
+    // The same values from the parent's rectangle handed in: a walk down the tree works each
+    // rectangle out once instead of again up the whole chain for every descendant.
+    internal Rect RectIn(in Rect parentRect)
     {
-        var pr = ParentRect();
-        return new Vector2(
-            pr.x + pr.width * (anchorMin.X + (anchorMax.X - anchorMin.X) * pivot.X),
-            pr.y + pr.height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
+        var size = SizeIn(parentRect);
+        return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
+
+    Vector2 SizeIn(in Rect parentRect)
+    {
+        var ps = parentRect.Size;
+        return new Vector2(ps.X * (anchorMax.X - anchorMin.X) + sizeDelta.X, ps.Y * (anchorMax.Y - anchorMin.Y) + sizeDelta.Y);
+    }
+
+    internal Vector3 LocalPositionIn(in Rect parentRect)
+    {
+        var r = AnchorReference(parentRect);
+        return new Vector3(r.X + anchoredPosition.X, r.Y + anchoredPosition.Y, _z);
+    }
+
+    Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    Vector2 AnchorReference(in Rect pr) =>
+        new(pr.x + pr.width * (anchorMin.X + (anchorMax.X - anchorMin.X) * pivot.X),
+            pr.y + pr.height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
 
     // The anchored position is copied as stored: going through localPosition would round it.
     internal override void CopyPoseFrom(Transform source)

@@ -64,8 +64,23 @@ public class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    internal Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    internal Matrix4x4 LocalMatrix() => LocalMatrix(localPosition);
+
+    /// <summary>
+    /// <see cref="LocalMatrix()"/> for a walk down the tree that knows the parent's rectangle
+    /// (<see cref="ChildRect"/> of the parent); a plain transform does not use it.
+    /// </summary>
+    internal Matrix4x4 LocalMatrixIn(in Rect parentRect) =>
+        LocalMatrix(this is RectTransform rt ? rt.LocalPositionIn(parentRect) : localPosition);
+
+    /// <summary>The rectangle this transform's children are placed in: its own, or none for a plain transform.</summary>
+    internal Rect ChildRect(in Rect parentRect) => this is RectTransform rt ? rt.RectIn(parentRect) : default;
+
+    /// <summary>The rectangle of the parent as a child of it sees it.</summary>
+    internal Rect ParentChildRect() => _parent is RectTransform p ? p.rect : default;
+
+    Matrix4x4 LocalMatrix(Vector3 position) =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(position);
 
     public Vector3 position
     {

@@ -11,13 +11,16 @@ internal static class GraphicRaycaster
     internal static Graphic? Raycast(Canvas canvas, Vector2 point, List<Graphic>? all)
     {
         var parentWorld = canvas.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
-        return Walk(canvas.sceneObject, point, parentWorld, blocks: true, all);
+        return Walk(canvas.sceneObject, point, parentWorld, canvas.transform.ParentChildRect(), blocks: true, all);
     }
 
-    static Graphic? Walk(SceneObject o, Vector2 point, in Matrix4x4 parentWorld, bool blocks, List<Graphic>? all)
+    // Rectangles go down with the walk: each is worked out once from its parent's.
+    static Graphic? Walk(SceneObject o, Vector2 point, in Matrix4x4 parentWorld, in Rect parentRect, bool blocks, List<Graphic>? all)
     {
         if (!o.activeSelf) return null;
-        var world = o.transform.LocalMatrix() * parentWorld;
+        var t = o.transform;
+        var world = t.LocalMatrixIn(parentRect) * parentWorld;
+        var rect = t.ChildRect(parentRect);
         float alpha = 1;
         var interactable = true;
         CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
@@ -25,7 +28,7 @@ internal static class GraphicRaycaster
         var children = o.transform.childList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = Walk(children[i].sceneObject, point, world, blocks, all);
+            var hit = Walk(children[i].sceneObject, point, world, rect, blocks, all);
             if (hit != null) return hit;
         }
         if (!blocks) return null;
@@ -34,17 +37,17 @@ internal static class GraphicRaycaster
         for (var i = comps.Count - 1; i >= 0; i--)
         {
             if (comps[i] is not Graphic g || !g.raycastTarget || !g.isActiveAndEnabled) continue;
-            if (!Hits(g, world, point)) continue;
+            if (!Hits(g, world, rect, point)) continue;
             if (all == null) return g;
             all.Add(g);
         }
         return null;
     }
 
-    static bool Hits(Graphic g, in Matrix4x4 world, Vector2 point)
+    static bool Hits(Graphic g, in Matrix4x4 world, in Rect rect, Vector2 point)
     {
-        if (g.transform is not RectTransform rt) return false;
-        if (!RectTransformUtility.ScreenToLocal(world, point, out var local) || !rt.rect.Contains(local)) return false;
+        if (g.transform is not RectTransform) return false;
+        if (!RectTransformUtility.ScreenToLocal(world, point, out var local) || !rect.Contains(local)) return false;
         var comps = g.sceneObject.componentList;
         for (var i = 0; i < comps.Count; i++)
         {

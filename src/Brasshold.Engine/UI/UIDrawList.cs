@@ -33,15 +33,18 @@ public sealed class UIDrawList
         {
             var c = canvases[i];
             var parentWorld = c.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
-            Walk(c.sceneObject, c, parentWorld, 1f);
+            Walk(c.sceneObject, c, parentWorld, c.transform.ParentChildRect(), 1f);
             if (c.renderBehindWorld) behindWorldCount = _count;
         }
     }
 
-    void Walk(SceneObject o, Canvas canvas, in Matrix4x4 parentWorld, float alpha)
+    // Rectangles go down with the walk: each is worked out once from its parent's.
+    void Walk(SceneObject o, Canvas canvas, in Matrix4x4 parentWorld, in Rect parentRect, float alpha)
     {
         if (!o.activeSelf) return;
-        var world = o.transform.LocalMatrix() * parentWorld;
+        var t = o.transform;
+        var world = t.LocalMatrixIn(parentRect) * parentWorld;
+        var rect = t.ChildRect(parentRect);
         var interactable = true;
         var blocks = true;
         CanvasGroup.Fold(o, ref alpha, ref interactable, ref blocks);
@@ -51,29 +54,29 @@ public sealed class UIDrawList
         var comps = o.componentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) Add(g, canvas, world, alpha);
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) Add(g, canvas, world, rect, alpha);
             else if (comps[i] is WholeGroup { isActiveAndEnabled: true, shown: false } w) whole = w;
         }
         var own = _count;
 
         var children = o.transform.childList;
-        for (var i = 0; i < children.Count; i++) Walk(children[i].sceneObject, canvas, world, alpha);
+        for (var i = 0; i < children.Count; i++) Walk(children[i].sceneObject, canvas, world, rect, alpha);
 
         for (var i = start; i < own; i++) _items[i] = _items[i] with { childrenEnd = _count };
         // An inner group starting at the same item is shown with this one.
         if (whole != null && _count > start) _items[start] = _items[start] with { group = whole, groupEnd = _count };
     }
 
-    void Add(Graphic g, Canvas canvas, in Matrix4x4 world, float groupAlpha)
+    void Add(Graphic g, Canvas canvas, in Matrix4x4 world, in Rect rect, float groupAlpha)
     {
-        if (g.transform is not RectTransform rt) return;
+        if (g.transform is not RectTransform) return;
         if (g is Text t && string.IsNullOrEmpty(t.text)) return;
         var color = ColorMath.Multiply(g.color, g.canvasColor);
         color = color.WithAlpha(color.a * groupAlpha);
         if (!(color.a > 0)) return;
 
         var m = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42);
-        var r = rt.rect;
+        var r = rect;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count++] = new UIDrawItem
         {

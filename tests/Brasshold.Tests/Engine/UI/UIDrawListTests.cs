@@ -69,6 +69,60 @@ public class UIDrawListTests
     }
 
     [Fact]
+    public void Listed_and_hit_rectangles_follow_resized_moved_and_reparented_parents_and_the_screen()
+    {
+        using var world = TestWorld.Create();
+        world.SetScreen(1280, 720);
+        RectTransform panel = null!;
+        Image stretched = null!, corner = null!, inner = null!;
+        SceneObject plain = null!;
+        world.Load(() =>
+        {
+            var canvas = RootCanvas();
+            panel = Box(canvas, "panel", new(0.1f, 0.2f), new(0.7f, 0.9f), new(0.25f, 0.75f), new(13, -7), new(-20, 30));
+            panel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.17f);
+            panel.localScale = new Vector3(1.3f, 0.8f, 1);
+            stretched = FullPicture(panel, "stretched");
+            corner = Box(stretched, "corner", Vector2.One, Vector2.One, Vector2.One, new(-3, -4), new(40, 20)).sceneObject.AddComponent<Image>();
+            // A plain transform between: what hangs under it is placed in no rectangle at all.
+            plain = new SceneObject("plain", panel);
+            plain.transform.localPosition = new Vector3(5, 6, 0);
+            inner = Picture(plain.transform, "inner", new(60, 40), new(30, 30));
+        });
+        var ui = UISystem.For(world.Engine);
+        var graphics = new Graphic[] { stretched, corner, inner };
+
+        void Check(string when)
+        {
+            var items = ui.BuildDrawList().items.ToArray();
+            Span<Vector3> c = stackalloc Vector3[4];
+            foreach (var g in graphics)
+            {
+                var rt = (RectTransform)g.transform;
+                var item = Assert.Single(items, i => i.graphic == g);
+                Assert.True(item.rect == rt.rect, $"{when}: {g.name} listed with {item.rect}, its rect is {rt.rect}");
+                rt.GetWorldCorners(c);
+                Assert.True(Vector2.Distance(item.bottomLeft, new(c[0].X, c[0].Y)) < 1e-3f, $"{when}: {g.name} bottom-left");
+                Assert.True(Vector2.Distance(item.topRight, new(c[2].X, c[2].Y)) < 1e-3f, $"{when}: {g.name} top-right");
+                Assert.True(ui.Raycast(RectTransformUtility.GetScreenCenter(rt)) == g, $"{when}: {g.name} is not hit at its centre");
+            }
+        }
+
+        Check("built");
+        panel.sizeDelta = new Vector2(-200, -60);
+        Check("parent resized");
+        panel.anchoredPosition += new Vector2(-40, 25);
+        panel.pivot = new Vector2(0.6f, 0.4f);
+        Check("parent moved");
+        inner.transform.SetParent(stretched.transform, worldPositionStays: false);
+        Check("re-parented under a rectangle");
+        inner.transform.SetParent(plain.transform, worldPositionStays: false);
+        world.SetScreen(900, 1000);
+        world.Step();
+        Check("screen resized");
+    }
+
+    [Fact]
     public void Building_the_draw_list_and_dispatching_pointer_frames_allocate_nothing_once_warm()
     {
         using var world = TestWorld.Create();
