@@ -115,6 +115,7 @@ internal static class AppScenario
             .Add("managed_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1)
             .Add("managed_heap_mb", probe.liveHeapMb, 1)
             .Add("sprite_pixels_held_mb", game.engine.Sprites.heldPixelBytes / 1048576.0, 1)
+            .Add("texture_mb", probe.textureMb, 1)
             .Add("renderer", probe.adapter)
             .Print();
         return 0;
@@ -240,7 +241,9 @@ internal static class AppScenario
         public string failure = "";
         public readonly Samples update = new(frames), render = new(frames), present = new(frames), draw = new(frames), frame = new(frames);
         public long firstContentAt;
-        public double liveHeapMb = double.NaN;
+        public double liveHeapMb = double.NaN, textureMb = double.NaN;
+        // BRASSHOLD_BENCH_TRACE=1: memory now and then on stderr, for finding where the peak comes from.
+        readonly bool _trace = Environment.GetEnvironmentVariable("BRASSHOLD_BENCH_TRACE") == "1";
         public long firstPresentAt, sceneShownAt, completeAt, curtainEndAt;
         public int presentedFrames, curtainFrames, measureFrom;
         public bool done;
@@ -269,6 +272,7 @@ internal static class AppScenario
             }
             // The first frame that shows the app itself: the scene up, every picture it draws in
             // (under a curtain, the curtain's logo and bar).
+            if (_trace && (presentedFrames < 400 ? presentedFrames % 5 == 0 : presentedFrames % 60 == 0)) Trace(game);
             if (firstContentAt == 0 && game.renderer is { missingPictures: 0 } && game.engine.Scenes.activeScene.name == scene)
                 firstContentAt = now;
             if (measureFrom == 0)
@@ -308,11 +312,19 @@ internal static class AppScenario
                     rssMb = ProcessFigures.StatusMegabytes("VmRSS");
                     // What is live now, not what the last collection left: measuring is over.
                     liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+                    textureMb = (game.renderer?.textureBytes ?? 0) / 1048576.0;
                     MeasureCapture(game);
                     game.Exit();
                 }
             }
             _lastPresent = now;
+        }
+
+        void Trace(BrassholdGame game)
+        {
+            var info = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"trace frame {presentedFrames} rss {ProcessFigures.StatusMegabytes("VmRSS"):F0} hwm {ProcessFigures.StatusMegabytes("VmHWM"):F0} heap {GC.GetTotalMemory(false) / 1048576.0:F0} committed {info.TotalCommittedBytes / 1048576.0:F0} textures {(game.renderer?.textureBytes ?? 0) / 1048576.0:F0} pixels {game.engine.Sprites.heldPixelBytes / 1048576.0:F0} rasters {game.engine.Sprites.pendingCount} uploads {game.renderer?.textureUploads} gen2 {GC.CollectionCount(2)}"));
         }
 
         void StartMeasuring(long now)

@@ -66,8 +66,23 @@ public sealed class Sprite
     /// <summary>The host's GPU copy; the engine never reads it.</summary>
     public object? hostTexture;
 
-    /// <summary>Keep the CPU pixels once the GPU has its copy: a hit-test mask reads them.</summary>
-    public bool keepPixels;
+    /// <summary>Keep the CPU pixels once the GPU has its copy: a hit-test mask reads them (and so asks for them now).</summary>
+    public bool keepPixels
+    {
+        get => _keepPixels;
+        set
+        {
+            _keepPixels = value;
+            if (value && madeWhenAsked) Request();
+        }
+    }
+    bool _keepPixels;
+
+    /// <summary>
+    /// A library picture whose pixels are made the first time something asks for them
+    /// (<see cref="Request"/>); given back by <see cref="Unload"/>, it comes back the next time it is asked for.
+    /// </summary>
+    public bool madeWhenAsked { get; private set; }
 
     /// <summary>False for a picture only drawn at its own pixel size (a window-sized background): it needs no smaller copies.</summary>
     public bool mipmaps = true;
@@ -118,11 +133,12 @@ public sealed class Sprite
 
     static SpriteImage StandIn(string name) => new(name, 1, 1, new byte[4]);
 
-    internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border, Action<Sprite, int>? rasterizeOnRequest = null)
+    internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border, Action<Sprite, int>? rasterizeOnRequest = null, bool whenAsked = false)
     {
         var s = new Sprite(name, StandIn(name), new Rect(0, 0, 1, 1), pivot, pixelsPerUnit, border, size);
         s.isLoaded = false;
         s._rasterize = rasterizeOnRequest;
+        s.madeWhenAsked = whenAsked && rasterizeOnRequest != null;
         return s;
     }
 

@@ -61,6 +61,14 @@ public sealed class SpriteLibrary
     /// </summary>
     public bool urgent { get; set; }
 
+    /// <summary>
+    /// While set, sprites loaded from then on make their pixels only when first asked for
+    /// (<see cref="Sprite.Request"/>: the renderer drawing or preparing one, a prewarm, a hit-test
+    /// mask), so a picture never shown costs its header alone (<see cref="Sprite.madeWhenAsked"/>).
+    /// The app sets it; a world without a renderer loads every sprite at once.
+    /// </summary>
+    public bool loadWhenAsked { get; set; }
+
     /// <summary>Texture pixels per drawing pixel for new rasters.</summary>
     public float density { get; set; }
 
@@ -91,8 +99,11 @@ public sealed class SpriteLibrary
     /// given back by <see cref="Sprite.Unload"/>: for big pictures of which one at a time is shown,
     /// such as the backgrounds. Its size and slices are known at once.
     /// </summary>
-    public Sprite LoadOnDemand(string path, float pixelsPerUnit = 100, Vector2? pivot = null) =>
-        Shared(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), 1, onDemand: true);
+    public Sprite LoadOnDemand(string path, float pixelsPerUnit = 100, Vector2? pivot = null, float scale = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(scale);
+        return Shared(path, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), scale, onDemand: true);
+    }
 
     /// <summary>
     /// A window-sized picture made on demand like <see cref="LoadOnDemand"/>: <paramref name="under"/>,
@@ -161,11 +172,11 @@ public sealed class SpriteLibrary
             return new Sprite(path, SpriteImage.CreatePlaceholder(path, 64, 64), null, pivot, pixelsPerUnit, border);
         }
         var size = ReadSize(file);
-        if (onDemand)
+        if (onDemand || loadWhenAsked)
         {
             var first = urgent;
             return Sprite.Pending(path, size, pivot, pixelsPerUnit, border, (s, generation) =>
-                QueueRaster(s, generation, () => _rasterizer.Rasterize(file, density * scale), first));
+                QueueRaster(s, generation, () => _rasterizer.Rasterize(file, density * scale), first), whenAsked: !onDemand);
         }
         var sprite = Sprite.Pending(path, size, pivot, pixelsPerUnit, border);
         Queue(sprite, file, scale, 0);

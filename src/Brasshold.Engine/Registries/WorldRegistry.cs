@@ -42,6 +42,7 @@ public sealed class WorldRegistry
     public void Prewarm(Assets.Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
+        sprite.Request();
         if (!_warming.Contains(sprite)) _warming.Add(sprite);
     }
 

@@ -350,7 +350,11 @@ public class StartScreen : Component
 
     public void ShowHidePanel(bool isShow)
     {
-        _panel.Start(rightPanel.TweenAnchorPosX(isShow ? 0 : rightPanel.rect.width, timeAnimationUI));
+        // The tiles' pictures exist while the panel shows: asked for as it opens, given back once it is shut.
+        var slide = rightPanel.TweenAnchorPosX(isShow ? 0 : rightPanel.rect.width, timeAnimationUI);
+        if (isShow) SetThumbnails(true);
+        else slide.OnComplete(static s => ((StartScreen)s!).SetThumbnails(false), this);
+        _panel.Start(slide);
         if (linesBtnPanelImage.Count < 2)
         {
             _bar0.Kill();
@@ -359,6 +363,15 @@ public class StartScreen : Component
         }
         _bar0.Start(linesBtnPanelImage[0].transform.TweenLocalRotate(RotationZ(isShow ? 45 : -45), timeAnimationUI));
         _bar1.Start(linesBtnPanelImage[1].transform.TweenLocalRotate(RotationZ(isShow ? -45 : 45), timeAnimationUI));
+    }
+
+    void SetThumbnails(bool shown)
+    {
+        foreach (var entry in bacgroundUISprites)
+        {
+            if (shown) entry.sprite.Request();
+            else entry.sprite.Unload();
+        }
     }
 
     internal static Quaternion RotationZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));

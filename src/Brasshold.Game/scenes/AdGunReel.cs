@@ -109,6 +109,8 @@ public sealed class AdGunReel : Component
         _flameReach = gun.muzzle?.flameLength ?? MuzzleFlash.DrawingReach;
         _flames.Clear();
         if (weapon?.muzzleFlash != null) _flames.AddRange(weapon.muzzleFlash.flames);
+        // Drawn for a frame or two at a time: made now, not when the first shot asks.
+        foreach (var f in _flames) f.Request();
         if (_content == null) return;
 
         _light = Picture(_content, "Light", weapon?.muzzleFlash?.lightSprite, new Vector2(0.5f, 0.5f));

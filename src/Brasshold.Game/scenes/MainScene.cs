@@ -136,7 +136,7 @@ public static partial class MainScene
     internal const float ThumbnailScale = 0.25f;
 
     internal static Engine.Assets.Sprite BackgroundThumbnail(int index) =>
-        GameEngine.Require().Sprites.Load("backgrounds/" + BackgroundIds[index], scale: ThumbnailScale);
+        GameEngine.Require().Sprites.LoadOnDemand("backgrounds/" + BackgroundIds[index], scale: ThumbnailScale);
 
     internal static SceneObject CanvasRoot(string name, int order)
     {

@@ -92,6 +92,8 @@ public static class DesktopHost
             work = ThreadPoolWork.Instance,
         });
         GameEngine.ResetStatics();
+        // The window draws: a picture's pixels are made when it is first drawn, not when a scene names it.
+        engine.Sprites.loadWhenAsked = true;
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });

@@ -73,6 +73,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
     public int texturesWaiting => _textures.waiting;
 
+    /// <summary>Bytes of the sprite copies on the GPU (under llvmpipe, in this process).</summary>
+    public long textureBytes => _textures.textureBytes;
+
     /// <summary>Label layouts made so far (each costs glyph measuring; a still frame makes none).</summary>
     public int textLayoutsBuilt => _text?.layoutsBuilt ?? 0;
 
@@ -301,16 +304,38 @@ internal sealed class Renderer : IDisposable
     void Prepare(ReadOnlySpan<UIDrawItem> items)
     {
         for (var i = 0; i < items.Length; i++)
-            if (items[i].graphic is Image { sprite: { isLoaded: true } sprite }) _textures.Get(sprite, unseen: true);
+            if (items[i].graphic is Image { sprite: { } sprite } && Reach(items[i]) != Sight.Far && Asked(sprite)) _textures.Get(sprite, unseen: true);
+    }
+
+    enum Sight { InView, Near, Far }
+
+    // Off the window by more than half its size (a carousel's far guns): neither drawn nor made.
+    // Nearer (the next gun in) it is made ready but not drawn, so it is whole when it comes in.
+    Sight Reach(in UIDrawItem item)
+    {
+        var pp = _device.PresentationParameters;
+        float w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var min = Vector2.Min(Vector2.Min(item.bottomLeft, item.topLeft), Vector2.Min(item.topRight, item.bottomRight));
+        var max = Vector2.Max(Vector2.Max(item.bottomLeft, item.topLeft), Vector2.Max(item.topRight, item.bottomRight));
+        if (max.X >= 0 && max.Y >= 0 && min.X <= w && min.Y <= h) return Sight.InView;
+        return max.X >= -w / 2 && max.Y >= -h / 2 && min.X <= w * 1.5f && min.Y <= h * 1.5f ? Sight.Near : Sight.Far;
     }
 
     void Prepare(ReadOnlySpan<WorldDrawItem> items)
     {
         for (var i = 0; i < items.Length; i++)
         {
-            if (items[i].sprite is { sprite: { isLoaded: true } s }) _textures.Get(s, unseen: true);
-            else if (items[i].particles is { sprite: { isLoaded: true } p }) _textures.Get(p, unseen: true);
+            if (items[i].sprite is { sprite: { } s }) { if (Asked(s)) _textures.Get(s, unseen: true); }
+            else if (items[i].particles is { sprite: { } p } && Asked(p)) _textures.Get(p, unseen: true);
         }
+    }
+
+    // A picture made when first asked for is asked for by being drawn (or prepared under a cover).
+    static bool Asked(Sprite sprite)
+    {
+        if (sprite.isLoaded) return true;
+        sprite.Request();
+        return false;
     }
 
     // ---- what covers the window ----
@@ -371,7 +396,7 @@ internal sealed class Renderer : IDisposable
     }
 
     // A picture without a sprite is plain colour; one with a sprite needs its pixels and its copy.
-    bool Drawable(Image image) => image.sprite is not { } sprite || (sprite.isLoaded && _textures.Get(sprite) != null);
+    bool Drawable(Image image) => image.sprite is not { } sprite || (Asked(sprite) && _textures.Get(sprite) != null);
 
     // A simple opaque picture whose one upright quad takes in the whole window.
     bool Covers(in UIDrawItem item, Image image, int width, int height)
@@ -423,7 +448,7 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(SpriteRenderer r, in Matrix4x4 toScreen)
     {
         var sprite = r.sprite;
-        if (sprite is not { isLoaded: true } || _textures.Get(sprite) is not { } texture)
+        if (sprite == null || !Asked(sprite) || _textures.Get(sprite) is not { } texture)
         {
             _missing++;
             return;
@@ -456,7 +481,7 @@ internal sealed class Renderer : IDisposable
         var sprite = system.sprite;
         Texture2D? texture;
         float u0 = 0, u1 = 1, vBottom = 1, vTop = 0, aspect = 1;
-        if (sprite is { isLoaded: true })
+        if (sprite != null && Asked(sprite))
         {
             texture = _textures.Get(sprite);
             if (texture == null) return;
@@ -504,7 +529,9 @@ internal sealed class Renderer : IDisposable
             switch (item.graphic)
             {
                 case Image image:
-                    DrawImage(item, image);
+                    var sight = Reach(item);
+                    if (sight == Sight.InView) DrawImage(item, image);
+                    else if (sight == Sight.Near && image.sprite is { } near && Asked(near)) _textures.Get(near, unseen: true);
                     break;
                 case Text label:
                     DrawText(item, label);
@@ -527,7 +554,7 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            if (!sprite.isLoaded || (texture = _textures.Get(sprite)) == null)
+            if (!Asked(sprite) || (texture = _textures.Get(sprite)) == null)
             {
                 _missing++;
                 return;

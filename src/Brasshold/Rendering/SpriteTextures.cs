@@ -56,6 +56,7 @@ internal sealed class SpriteTextures : IDisposable
         public int askedFrame;
         public int startedFrame;
         public bool opaque;
+        public long bytes;
 
         // The copy being made for a newer version of the pixels.
         public Task<Levels>? preparing;
@@ -110,6 +111,9 @@ internal sealed class SpriteTextures : IDisposable
 
     /// <summary>Copies disposed because their sprite was gone or unloaded.</summary>
     public int released { get; private set; }
+
+    /// <summary>Bytes of the sprite copies up now, mips included.</summary>
+    public long textureBytes { get; private set; }
 
     /// <summary>Copies being made now (at most <see cref="MaxPreparing"/>).</summary>
     public int preparing => _preparing;
@@ -183,6 +187,8 @@ internal sealed class SpriteTextures : IDisposable
 
     void DropCopy(Entry e)
     {
+        textureBytes -= e.bytes;
+        e.bytes = 0;
         e.texture?.Dispose();
         e.texture = null;
         e.image = null;
@@ -259,6 +265,8 @@ internal sealed class SpriteTextures : IDisposable
                 uploads++;
                 e.texture?.Dispose();
                 e.texture = texture;
+                textureBytes += Bytes(done.Result) - e.bytes;
+                e.bytes = Bytes(done.Result);
                 e.opaque = done.Result.opaque;
                 _uploadedSinceCollection += Bytes(done.Result);
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.

@@ -170,6 +170,45 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void The_tiles_pictures_exist_while_their_panel_is_open_and_come_back_when_it_opens_again()
+    {
+        using var main = MainWorld.Started();
+        var screen = main.screen;
+        var library = main.world.Engine.Sprites;
+        var tiles = Enumerable.Range(0, screen.bacgroundUISprites.Count).Select(i => main.Tile(i).image.sprite!).ToArray();
+        Assert.NotEmpty(tiles);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+        Assert.All(tiles, t => Assert.False(t.isLoaded));
+
+        for (var round = 0; round < 2; round++)
+        {
+            screen.BtnShowHidePanel();
+            Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+            main.world.Step();
+            Assert.All(tiles, t => Assert.True(t.isLoaded && !t.isPlaceholder, $"{t.name} is not in while the panel is open"));
+
+            // Still sliding out: the pictures stay until the panel is shut.
+            screen.BtnShowHidePanel();
+            main.world.Step(3);
+            Assert.All(tiles, t => Assert.True(t.isLoaded));
+            main.world.Step(60);
+            Assert.All(tiles, t => Assert.False(t.isLoaded, $"{t.name} is kept with the panel shut"));
+        }
+
+        // Opened again while it slides shut: nothing is given back.
+        screen.BtnShowHidePanel();
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
+        screen.BtnShowHidePanel();
+        main.world.Step(3);
+        screen.BtnShowHidePanel();
+        main.world.Step(60);
+        Assert.All(tiles, t => Assert.True(t.isLoaded));
+        Assert.Empty(main.world.Log.Errors);
+    }
+
+    [Fact]
     public void Only_the_shown_background_has_its_full_picture_and_a_new_one_replaces_it_once_it_is_in()
     {
         using var main = MainWorld.Started();
@@ -183,6 +222,9 @@ public class MainSceneTests
         Assert.Equal([0], LoadedIndexes());
         // The tiles draw small copies of the same drawings, laid out at the drawing's size.
         var thumb = main.Tile(0).image.sprite!;
+        screen.BtnShowHidePanel();
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.Step();
         Assert.True(thumb.isLoaded && !thumb.isPlaceholder);
         Assert.Equal(full[0].size, thumb.size);
         Assert.True(thumb.texture.Width <= full[0].size.X * MainScene.ThumbnailScale * library.density + 1, $"a tile's picture is {thumb.texture.Width} px wide");

@@ -25,6 +25,46 @@ public class SpriteLibraryTests
         Assert.Equal(0, panel.texture.GetAlpha(0, 0));      // and rounded at the corners
     }
 
+    [Fact]
+    public void Loaded_when_asked_a_sprite_is_made_only_once_something_asks_and_comes_back_after_it_is_given_back()
+    {
+        using var world = TestWorld.Create();
+        var library = world.Engine.Sprites;
+        library.loadWhenAsked = true;
+        var drawn = library.Load("ui/panel");
+        var mask = library.Load("ui/button_round");
+        var flame = library.Load("ui/coin");
+        var never = library.Load("ui/lock");
+        Assert.True(drawn.madeWhenAsked);
+        // Its size and slices are known at once; nothing is rasterised yet.
+        Assert.Equal(new Vector2(96, 96), drawn.size);
+        Assert.Equal(new Vector4(32, 32, 32, 32), drawn.border);
+        Assert.Equal(0, library.pendingCount);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.False(drawn.isLoaded);
+
+        drawn.Request();          // the renderer drawing it
+        mask.keepPixels = true;   // a hit-test mask reads its pixels
+        world.Engine.World.Prewarm(flame);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.True(drawn.isLoaded && mask.isLoaded && flame.isLoaded);
+        Assert.False(never.isLoaded);
+        Assert.True(drawn.texture.GetAlpha(48, 48) > 200);
+
+        drawn.Unload();
+        Assert.False(drawn.isLoaded);
+        drawn.Request();
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.True(drawn.isLoaded && !drawn.isPlaceholder);
+
+        // Without it sprites load at once, as in a world without a window.
+        library.loadWhenAsked = false;
+        var eager = library.Load("ui/check");
+        Assert.False(eager.madeWhenAsked);
+        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.True(eager.isLoaded);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
