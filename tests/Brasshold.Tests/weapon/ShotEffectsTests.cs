@@ -86,6 +86,9 @@ public class ShotEffectsTests
         Assert.True(longest >= 0.9f * barrel, $"flame {longest:0.00} for a barrel of {barrel:0.00}");
         Assert.Equal(4 * s.gun.muzzle!.flameFrames, looks.Count); // never the same frame twice
         Assert.All(looks, l => Assert.StartsWith($"fx/flame_{s.gun.muzzle.flame}_", l.Item1));
+        // A compensator vents through its top: its jets are never turned upside down.
+        if (s.gun.muzzle.flame == GunDefinition.FlameShape.ported)
+            Assert.All(looks, l => Assert.True(l.Item3 > 0, $"a ported flame drawn upside down ({l.Item3:0.00})"));
     }
 
     [Fact]
