@@ -243,6 +243,7 @@ public static class GunTemplates
         var flash = o.AddComponent<MuzzleFlash>();
         flash.flameLength = m.flameLength;
         flash.flameFrames = m.flameFrames;
+        flash.mirror = m.flame != GunDefinition.FlameShape.ported;
         flash.lightSize = m.lightSize;
         flash.lightColor = m.lightColor;
         for (var i = 0; i < FlameVariants; i++) flash.flames.Add(sprites.Load(FlameSprite(m.flame, i), 100, FlamePivot));

@@ -28,6 +28,8 @@ public sealed class MuzzleFlash : Component
     /// <summary>The light's diameter, in the muzzle's local units.</summary>
     public float lightSize = 4f;
     public Color lightColor = new(1f, 0.8f, 0.45f, 0.7f);
+    /// <summary>False for a muzzle that vents upwards (a ported compensator): its jets stay on top.</summary>
+    public bool mirror = true;
 
     /// <summary>Frame of the flame now shown, or −1 between shots.</summary>
     public int flameFrame => _frame;
@@ -119,7 +121,7 @@ public sealed class MuzzleFlash : Component
         var reach = flameLength / DrawingReach * k * Draw(0.88f, 1.12f);
         var width = reach * Draw(0.82f, 1.15f);
         var t = flame.transform;
-        t.localScale = new Vector3(reach, _rng.Next(2) == 0 ? width : -width, 1);
+        t.localScale = new Vector3(reach, !mirror || _rng.Next(2) == 0 ? width : -width, 1);
         t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Draw(-3f, 3f) * (MathF.PI / 180));
         flame.color = new Color(1, 1, 1, a);
         flame.enabled = true;

@@ -78,6 +78,8 @@ public sealed class BrassholdGame : Game
             PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is depth-tested; without a depth buffer llvmpipe may take its faster 2D paths.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         _windowedSize = new Point(options.width, options.height);
         if (options.shotReel != null) _reel = new ShotReel(options.shotReel, log);

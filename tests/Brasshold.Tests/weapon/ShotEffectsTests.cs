@@ -86,6 +86,9 @@ public class ShotEffectsTests
         Assert.True(longest >= 0.9f * barrel, $"flame {longest:0.00} for a barrel of {barrel:0.00}");
         Assert.Equal(4 * s.gun.muzzle!.flameFrames, looks.Count); // never the same frame twice
         Assert.All(looks, l => Assert.StartsWith($"fx/flame_{s.gun.muzzle.flame}_", l.Item1));
+        // A compensator vents through its top: its jets are never turned upside down.
+        if (s.gun.muzzle.flame == GunDefinition.FlameShape.ported)
+            Assert.All(looks, l => Assert.True(l.Item3 > 0, $"a ported flame drawn upside down ({l.Item3:0.00})"));
     }
 
     [Fact]
@@ -287,7 +290,7 @@ public class GunSilhouetteTests
                 var origin = new Vector2(p.pos.X, p.pos.Y) + (p.parent == "" ? Vector2.Zero : new Vector2(body.pos.X, body.pos.Y));
                 return (sprite, origin, rot: p.rot * MathF.PI / 180);
             }).ToList();
-        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60)));
+        world.FinishWork();
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var (sprite, origin, _) in parts)

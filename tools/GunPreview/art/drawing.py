@@ -606,6 +606,9 @@ class Gun:
         doc.a(f'<path fill-rule="evenodd" d="{full}" fill="none" stroke="{F["edge"]}" stroke-opacity="0.9" stroke-width="2" stroke-linejoin="round"/>')
         if fin not in POLYMER:
             doc.a(f'<g clip-path="url(#fc)">{self.worn_edges(self.body_outline(), fin, seed=5, strength=0.8)}</g>')
+        else:
+            # polymer's low sheen: a faint rim all round, so a dark frame still reads on a dark ground
+            doc.a(f'<g clip-path="url(#fc)"><path fill-rule="evenodd" d="{full}" fill="none" stroke="{WEAR[fin]}" stroke-opacity="0.3" stroke-width="3"/></g>')
         doc.a(self.controls(doc))
         return doc
 
