@@ -236,10 +236,14 @@ public sealed class BrassholdGame : Game
         {
             if (HoldingFirstPresent())
             {
+                // Nothing is shown: the next frame need not wait for its tick, only let the workers run.
                 _framesHeld++;
+                IsFixedTimeStep = false;
+                Thread.Sleep(1);
                 return;
             }
             _presentedOnce = true;
+            IsFixedTimeStep = true;
             _log.Info($"First picture presented after {_sinceStart.ElapsedMilliseconds} ms ({_framesHeld} frames held back, {_renderer?.missingPictures ?? 0} pictures not in)");
         }
         timings.PresentBegan();
