@@ -26,6 +26,14 @@ public class LoadScreen : Component
     public bool isCanLoad;
     public Action? endLoadingAction;
 
+    /// <summary>
+    /// What the curtain shows over its backdrop (logo, words, bar). While game time stands still
+    /// and a dialog is over it (the privacy gate asks) nothing loads, so it is hidden from the frame
+    /// the dialog's pictures are in: no "Loading" peeks out around the question, whatever the
+    /// window's shape, and the logo stays until then.
+    /// </summary>
+    public SceneObject? content;
+
     TweenSlot _fill;
     Action? _hide;
 
@@ -78,6 +86,13 @@ public class LoadScreen : Component
         endLoadingAction = _hide ??= Hide;
         // Each curtain schedules its own hide; an earlier one still pending hides a later curtain early.
         Tweens.DelayedCall(timeLoading, static s => ((LoadScreen)s!).endLoadingAction?.Invoke(), this);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (content is not { IsAlive: true }) return;
+        var loading = Time.timeScale > 0 || !WholeGroup.AnyReadyAbove(GetComponentInParent<Canvas>()?.rootCanvas.sortingOrder ?? 0);
+        if (content.activeSelf != loading) content.SetActive(loading);
     }
 
     void Hide()

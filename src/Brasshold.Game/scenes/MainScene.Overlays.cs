@@ -180,12 +180,14 @@ public static partial class MainScene
         fit.image = backdrop;
         fit.fallback = plain;
         fit.requestBackdrop = true;
-        var icon = Picture(Centred(root, "Icon", new Vector2(0, 170), new Vector2(230, 230)), null, Color.white);
+        // The words, logo and bar; the backdrop stays alone while a question is asked over it.
+        var content = Fill(root, "Content");
+        var icon = Picture(Centred(content, "Icon", new Vector2(0, 170), new Vector2(230, 230)), null, Color.white);
         icon.sprite = GameEngine.Require().Sprites.Load("app/icon");
         icon.preserveAspect = true;
-        Label(Centred(root, "Title", new Vector2(0, 6), new Vector2(900, 100)), "BRASSHOLD", "БРАСХОЛД", 84, BrassLight, bold: true);
+        Label(Centred(content, "Title", new Vector2(0, 6), new Vector2(900, 100)), "BRASSHOLD", "БРАСХОЛД", 84, BrassLight, bold: true);
 
-        var dots = Centred(root, "Dots", new Vector2(0, -110), new Vector2(10, 10));
+        var dots = Centred(content, "Dots", new Vector2(0, -110), new Vector2(10, 10));
         var anim = dots.sceneObject.AddComponent<AnimationLoading>();
         anim.sinCosV2 = new Vector2(150, 10);
         anim.sizeCircle = 0.9f;
@@ -196,7 +198,7 @@ public static partial class MainScene
             anim.images.Add(new AnimationLoading.Oval { img = dot, speed = speed });
         }
 
-        var bar = Centred(root, "Bar", new Vector2(0, -200), new Vector2(680, 26));
+        var bar = Centred(content, "Bar", new Vector2(0, -200), new Vector2(680, 26));
         Picture(bar, "progress_track", Color.white);
         var fill = Picture(Fill(bar, "Fill"), "progress_fill", Color.white);
         fill.type = Image.Type.Filled;
@@ -204,10 +206,11 @@ public static partial class MainScene
         fill.fillOrigin = (int)Image.OriginHorizontal.Left;
         fill.preserveAspect = false;
         fill.fillAmount = 0;
-        Label(Centred(root, "Hint", new Vector2(0, -256), new Vector2(900, 50)), "Loading…", "Загрузка…", 32, TextSecondary);
+        Label(Centred(content, "Hint", new Vector2(0, -256), new Vector2(900, 50)), "Loading…", "Загрузка…", 32, TextSecondary);
 
         var screen = root.sceneObject.AddComponent<LoadScreen>();
         screen.loadProgressImage = fill;
+        screen.content = content.sceneObject;
         root.sceneObject.SetActive(false);
     }
 

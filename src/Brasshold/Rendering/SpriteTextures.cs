@@ -333,6 +333,9 @@ internal sealed class SpriteTextures : IDisposable
         for (var level = 0; level < levels.count; level++)
             texture.SetData(level, null, levels.buffer, levels.offsets[level], levels.lengths[level]);
         s_buffers.Return(levels.buffer);
+        // Making a texture binds it behind the device's back: without this the batch's next draw,
+        // whose texture the device thinks is still bound, would sample the new picture instead.
+        _device.Textures[0] = null;
         return texture;
     }
 
