@@ -24,10 +24,15 @@ internal static class MainIdleScenario
 {
     const float FrameTime = 1f / 60f;
     const int SettleFrames = 120;
-    // Wall time stepped before measuring: tiered compilation promotes a method after 30 calls once
-    // no new code has been compiled for a while, then again after instrumenting it.
+    // Wall time stepped before measuring, at least: tiered compilation promotes a method after 30
+    // calls once no new code has been compiled for a while, then again after instrumenting it, one
+    // method at a time in the background (after start-up's thousands, that takes seconds). So each
+    // screen is stepped until its steps stop getting faster, within a limit.
     const double WarmSeconds = 0.5;
     const double FiringWarmSeconds = 2;
+    const double WarmLimitSeconds = 15;
+    const double WarmBatchSeconds = 0.05;
+    const int CalmBatches = 10;
     // Firing runs in 15-frame rounds with a reload every ten shots: measured over more frames.
     const int FiringFramesPerFrame = 10;
 
@@ -172,13 +177,30 @@ internal static class MainIdleScenario
         return Measure(world.Engine, frames, null);
     }
 
+    // Steps in batches of wall time until the mean step has not improved by 3 % for CalmBatches
+    // batches in a row, and at least `seconds` have passed.
     static void WarmUp(GameEngine engine, double seconds, Action? each)
     {
         var started = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(started).TotalSeconds < seconds)
+        var best = double.PositiveInfinity;
+        var calm = 0;
+        while (Stopwatch.GetElapsedTime(started).TotalSeconds < WarmLimitSeconds)
         {
-            each?.Invoke();
-            engine.Step(FrameTime);
+            var batch = Stopwatch.GetTimestamp();
+            var n = 0;
+            while (Stopwatch.GetElapsedTime(batch).TotalSeconds < WarmBatchSeconds)
+            {
+                StepFrames(engine, 100, each);
+                n += 100;
+            }
+            var perStep = Stopwatch.GetElapsedTime(batch).TotalSeconds / n;
+            if (perStep < best * 0.97)
+            {
+                best = perStep;
+                calm = 0;
+            }
+            else calm++;
+            if (calm >= CalmBatches && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds) return;
         }
     }
 
@@ -188,15 +210,22 @@ internal static class MainIdleScenario
     }
 
     // Bytes per frame and milliseconds per step over n frames; the action runs before each step.
-    static (double bytes, double ms) Measure(GameEngine engine, int n, Action? each)
+    // The one loop that steps, warming up and measured alike: the compiler's choices for it (what
+    // it inlines, how far it has promoted it) are then the same in both.
+    static void StepFrames(GameEngine engine, int n, Action? each)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var started = Stopwatch.GetTimestamp();
         for (var i = 0; i < n; i++)
         {
             each?.Invoke();
             engine.Step(FrameTime);
         }
+    }
+
+    static (double bytes, double ms) Measure(GameEngine engine, int n, Action? each)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
+        StepFrames(engine, n, each);
         var elapsed = Stopwatch.GetElapsedTime(started);
         return ((double)(GC.GetAllocatedBytesForCurrentThread() - before) / n, elapsed.TotalMilliseconds / n);
     }

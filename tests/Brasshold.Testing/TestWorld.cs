@@ -85,7 +85,7 @@ public sealed class TestWorld : IDisposable
     public TestKeys Keys { get; }
 
     /// <summary>Resizes the screen (pixels); canvases re-scale at once.</summary>
-    public void SetScreen(int width, int height) => UISystem.For(Engine).SetScreenSize(width, height);
+    public void SetScreen(int width, int height) => Engine.SetScreenSize(width, height);
 
     /// <summary>Builds and loads a scene from <paramref name="build"/>; lifecycle calls begin at once.</summary>
     public Scene Load(Action<Scene> build, string? name = null)

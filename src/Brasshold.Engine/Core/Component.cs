@@ -14,7 +14,7 @@ public enum LifecycleState { Created, Awake, Started, Destroyed }
 /// active and enabled; <c>OnDestroy</c> at the end of the frame in which it was destroyed.
 /// Components of stored templates and of scenes still being built receive no calls.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     bool _enabled = true;
     LifecycleState _state;
@@ -22,8 +22,9 @@ public abstract class Component : EngineObject
     bool _startQueued;
     SceneObject? _sceneObject;
 
-    /// <summary>Where the engine's update list holds this component; -1 when it holds it nowhere.</summary>
-    internal int updateSlot { get; set; } = -1;
+    // Where the engine's update list holds this component; -1 when it holds it nowhere. Written
+    // only by that list (UpdateList).
+    int _updateSlot = -1;
 
     /// <summary>The object this component sits on; null until it is added to one.</summary>
     internal SceneObject? attachedObject => _sceneObject;

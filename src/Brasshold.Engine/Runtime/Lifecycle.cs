@@ -7,15 +7,14 @@ namespace Brasshold.Engine.Runtime;
 internal sealed class Lifecycle
 {
     readonly GameEngine _engine;
-    readonly List<Component?> _updatable = new();
+    readonly Component.UpdateList _updatable = new();
     readonly List<Component> _pendingStart = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<EngineObject> _destroyBatch = new();
-    int _nullSlots;
 
     internal Lifecycle(GameEngine engine) { _engine = engine; }
 
-    internal int updatableCount => _updatable.Count - _nullSlots;
+    internal int updatableCount => _updatable.count;
     internal int pendingDestroyCount => _destroyQueue.Count;
 
     static bool ShouldBeEnabled(Component c)
@@ -40,7 +39,7 @@ internal sealed class Lifecycle
         if (should && !c.isActiveAndEnabled)
         {
             c.MarkEnabled();
-            AddUpdatable(c);
+            _updatable.Add(c);
             _engine.Invoke(c, Hook.OnEnable);
             if (c.lifecycleState == LifecycleState.Awake && c.TryQueueStart()) _pendingStart.Add(c);
         }
@@ -67,21 +66,6 @@ internal sealed class Lifecycle
         for (var i = 0; i < children.Count; i++) RefreshTree(children[i].sceneObject);
     }
 
-    void AddUpdatable(Component c)
-    {
-        if (c.updateSlot >= 0) return;
-        c.updateSlot = _updatable.Count;
-        _updatable.Add(c);
-    }
-
-    void RemoveUpdatable(Component c)
-    {
-        if (c.updateSlot < 0) return;
-        _updatable[c.updateSlot] = null;
-        c.updateSlot = -1;
-        _nullSlots++;
-    }
-
     internal void RunStarts()
     {
         var count = _pendingStart.Count;
@@ -99,7 +83,7 @@ internal sealed class Lifecycle
     // Components added during the pass wait for the next frame, as new objects should.
     internal void RunUpdates(bool late)
     {
-        var count = _updatable.Count;
+        var count = _updatable.length;
         for (var i = 0; i < count; i++)
         {
             var c = _updatable[i];
@@ -131,7 +115,7 @@ internal sealed class Lifecycle
             }
             _destroyBatch.Clear();
         }
-        CompactUpdatable();
+        _updatable.Compact();
     }
 
     internal void DestroyNow(SceneObject o)
@@ -174,25 +158,10 @@ internal sealed class Lifecycle
     {
         if (c.isDestroyed) return;
         var wasAwake = c.MarkLifeEnded();
-        RemoveUpdatable(c);
+        _updatable.Remove(c);
         _engine.Routines.StopAll(c);
         if (wasAwake) _engine.Invoke(c, Hook.OnDestroy);
         _engine.Lifetimes.Release(c);
-    }
-
-    void CompactUpdatable()
-    {
-        if (_nullSlots < 64 && _nullSlots * 4 < _updatable.Count) return;
-        var w = 0;
-        for (var r = 0; r < _updatable.Count; r++)
-        {
-            var c = _updatable[r];
-            if (c == null) continue;
-            c.updateSlot = w;
-            _updatable[w++] = c;
-        }
-        _updatable.RemoveRange(w, _updatable.Count - w);
-        _nullSlots = 0;
     }
 }
 

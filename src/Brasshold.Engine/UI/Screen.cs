@@ -5,7 +5,4 @@ public static class Screen
 {
     public static int width => GameEngine.Require().screenWidth;
     public static int height => GameEngine.Require().screenHeight;
-
-    /// <summary>Set by the host on resize (tests set it too).</summary>
-    public static void SetSize(int width, int height) => GameEngine.Require().SetScreenSize(width, height);
 }

@@ -37,9 +37,6 @@ public sealed class UISystem
     /// <summary>Goes up by one on every size change.</summary>
     public int screenVersion => _engine.screenVersion;
 
-    /// <summary>The host calls this on resize; canvases re-scale at once.</summary>
-    public void SetScreenSize(int width, int height) => _engine.SetScreenSize(width, height);
-
     void ApplyLayouts()
     {
         for (var i = 0; i < _canvases.Count; i++) _canvases[i].ApplyLayout();

@@ -109,8 +109,8 @@ internal sealed class Renderer : IDisposable
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         // One screen size for UI, world and input; a no-op unless the window changed.
+        _engine.SetScreenSize(width, height);
         var ui = UISystem.For(_engine);
-        ui.SetScreenSize(width, height);
 
         var camera = _engine.World.mainCamera;
         var list = ui.BuildDrawList();

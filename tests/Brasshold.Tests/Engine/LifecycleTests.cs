@@ -130,6 +130,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void After_many_leave_the_update_list_the_rest_update_in_the_order_they_joined_and_one_switched_off_keeps_its_place()
+    {
+        using var world = TestWorld.Create();
+        var order = new List<string>();
+        var probes = new List<Probe>();
+        world.Load(() =>
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                var p = new SceneObject("p" + i).AddComponent<Probe>();
+                p.onUpdate = q => order.Add(q.name);
+                probes.Add(p);
+            }
+        });
+        world.Step();
+        // Most go (enough to close the gaps at the frame's end), one is switched off for a while.
+        for (var i = 0; i < 300; i++)
+            if (i % 50 != 0) EngineObject.Destroy(probes[i].sceneObject);
+        world.Step();
+        probes[50].enabled = false;
+        world.Step();
+        probes[50].enabled = true;
+
+        order.Clear();
+        world.Step(2);
+        string[] frame = ["p0", "p50", "p100", "p150", "p200", "p250"];
+        Assert.Equal([.. frame, .. frame], order);
+
+        // Each knows its new place: the one that goes is the one asked to.
+        EngineObject.Destroy(probes[100].sceneObject);
+        world.Step();
+        order.Clear();
+        world.Step();
+        Assert.Equal(["p0", "p50", "p150", "p200", "p250"], order);
+    }
+
+    [Fact]
     public void A_throwing_component_is_logged_and_the_frame_goes_on()
     {
         using var world = TestWorld.Create();

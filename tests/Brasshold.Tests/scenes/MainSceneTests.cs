@@ -177,14 +177,14 @@ public class MainSceneTests
         var library = main.world.Engine.Sprites;
         var tiles = Enumerable.Range(0, screen.bacgroundUISprites.Count).Select(i => main.Tile(i).image.sprite!).ToArray();
         Assert.NotEmpty(tiles);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         Assert.All(tiles, t => Assert.False(t.isLoaded));
 
         for (var round = 0; round < 2; round++)
         {
             screen.BtnShowHidePanel();
-            Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+            main.world.FinishWork();
             main.world.Step();
             Assert.All(tiles, t => Assert.True(t.isLoaded && !t.isPlaceholder, $"{t.name} is not in while the panel is open"));
 
@@ -198,7 +198,7 @@ public class MainSceneTests
 
         // Opened again while it slides shut: nothing is given back.
         screen.BtnShowHidePanel();
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         screen.BtnShowHidePanel();
         main.world.Step(3);
@@ -223,7 +223,7 @@ public class MainSceneTests
         // The tiles draw small copies of the same drawings, laid out at the drawing's size.
         var thumb = main.Tile(0).image.sprite!;
         screen.BtnShowHidePanel();
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        main.world.FinishWork();
         main.world.Step();
         Assert.True(thumb.isLoaded && !thumb.isPlaceholder);
         Assert.Equal(full[0].size, thumb.size);

@@ -290,7 +290,7 @@ public class GunSilhouetteTests
                 var origin = new Vector2(p.pos.X, p.pos.Y) + (p.parent == "" ? Vector2.Zero : new Vector2(body.pos.X, body.pos.Y));
                 return (sprite, origin, rot: p.rot * MathF.PI / 180);
             }).ToList();
-        Assert.True(world.Engine.Sprites.WaitAll(TimeSpan.FromSeconds(60)));
+        world.FinishWork();
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var (sprite, origin, _) in parts)

@@ -64,11 +64,7 @@ public class WhenAskedTests
         public void Settle()
         {
             var frames = 0;
-            do
-            {
-                RunOneFrame();
-                Thread.Sleep(1);
-            }
+            do RunOneFrame();
             while ((_world.Engine.Sprites.pendingCount > 0 || renderer.texturesWaiting > 0 || frames < 3) && ++frames < 3000);
             RunOneFrame();
         }

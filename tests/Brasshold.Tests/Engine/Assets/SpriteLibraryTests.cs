@@ -40,13 +40,13 @@ public class SpriteLibraryTests
         Assert.Equal(new Vector2(96, 96), drawn.size);
         Assert.Equal(new Vector4(32, 32, 32, 32), drawn.border);
         Assert.Equal(0, library.pendingCount);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         Assert.False(drawn.isLoaded);
 
         drawn.Request();          // the renderer drawing it
         mask.keepPixels = true;   // a hit-test mask reads its pixels
         world.Engine.World.Prewarm(flame);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         Assert.True(drawn.isLoaded && mask.isLoaded && flame.isLoaded);
         Assert.False(never.isLoaded);
         Assert.True(drawn.texture.GetAlpha(48, 48) > 200);
@@ -54,14 +54,14 @@ public class SpriteLibraryTests
         drawn.Unload();
         Assert.False(drawn.isLoaded);
         drawn.Request();
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         Assert.True(drawn.isLoaded && !drawn.isPlaceholder);
 
         // Without it sprites load at once, as in a world without a window.
         library.loadWhenAsked = false;
         var eager = library.Load("ui/check");
         Assert.False(eager.madeWhenAsked);
-        Assert.True(library.WaitAll(TimeSpan.FromSeconds(30)));
+        world.FinishWork();
         Assert.True(eager.isLoaded);
     }
 
