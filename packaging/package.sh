@@ -60,7 +60,7 @@ fill() { sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$date/g" "$1" > "$2"; }
 publish() {
   local rid=$1 dest=$2
   dotnet publish "$work/tree/src/Brasshold/Brasshold.csproj" -c Release -r "$rid" --self-contained \
-    -p:BrassholdIcon="$work/icons/brasshold.ico" -p:DebugType=none \
+    -p:BrassholdIcon="$work/icons/brasshold.ico" -p:DebugType=none -p:BrassholdDevScenes=false \
     --disable-build-servers -v:q -nologo -o "$dest" >/dev/null
   # Native debug symbols (100 MB for Skia on Windows) are no use to a player.
   find "$dest" -name '*.pdb' -delete

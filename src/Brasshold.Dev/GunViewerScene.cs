@@ -16,7 +16,7 @@ namespace Brasshold.Scenes;
 /// Each change puts a fresh copy of the gun's template on the stage. The cartridge count and the
 /// gun's name sit on a canvas that lets every press through to the gun.
 /// </summary>
-public sealed class GunViewerScene : Component
+public sealed class GunViewerScene : Component, IGunBench
 {
     public const string Name = "GunViewer";
     public const string Hint = "drag the slide, pull the trigger, press the magazine — Space fires, R reloads";
@@ -32,7 +32,7 @@ public sealed class GunViewerScene : Component
     public Transform stage = null!;
     public Text ammoText = null!;
     public Text nameText = null!;
-    public Weapon? weapon;
+    public Weapon? weapon { get; private set; }
     public int gunIndex;
 
     IDisposable? _countSubscription;

@@ -31,6 +31,8 @@ public static class PackageCheck
 
     public static readonly string[] Rids = Targets.Select(t => t.rid).ToArray();
 
+    const string DeveloperAssembly = "Brasshold.Dev.dll";
+
     /// <summary>Checks the packages of <paramref name="rids"/> (all four when none are named).</summary>
     public static int Run(string packages, string assets, string[] rids, TextWriter report)
     {
@@ -134,6 +136,11 @@ public static class PackageCheck
         foreach (var n in Natives)
             if (!present.Contains(n)) Fault($"no {t.native} {t.arch} native of {n}");
         if (!File.Exists(Path.Combine(app, t.sdl))) Fault($"no {t.sdl}, the SDL file the app's own calls load here");
+
+        // The developer scenes are for the build output; a player's copy goes without them.
+        if (File.Exists(Path.Combine(app, DeveloperAssembly))) Fault($"{DeveloperAssembly} (the developer scenes) is in the package");
+        var deps = Path.Combine(app, "brasshold.deps.json");
+        if (File.Exists(deps) && File.ReadAllText(deps).Contains("Brasshold.Dev", StringComparison.Ordinal)) Fault("brasshold.deps.json names the developer scenes");
 
         CheckAssets(assets, Path.Combine(app, "assets"), Fault);
         foreach (var font in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE" })

@@ -94,13 +94,21 @@ public static class DesktopHost
         GameEngine.ResetStatics();
         // The window draws: a picture's pixels are made when it is first drawn, not when a scene names it.
         engine.Sprites.loadWhenAsked = true;
-        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        engine.Scenes.Register(GunViewerScene.Name, GunViewerScene.Build);
+        var developer = DeveloperAssembly.Find();
+        if (developer != null)
+            foreach (var d in developer.scenes) engine.Scenes.Register(d.name, d.build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });
-        var startScene = options.shotReel != null ? GunViewerScene.Name : options.scene ?? MainScene.Name;
+        if (options.shotReel != null && developer == null)
+        {
+            memory.Error($"The shot reel films in the gun viewer, a developer scene; this copy has none ({DeveloperAssembly.FileName} comes with the build output, not the packages).");
+            return 2;
+        }
+        var startScene = options.shotReel != null ? developer!.gunBench : options.scene ?? MainScene.Name;
         if (!engine.Scenes.IsRegistered(startScene))
         {
-            memory.Error($"There is no scene '{startScene}' to start in.");
+            memory.Error(developer == null
+                ? $"There is no scene '{startScene}' to start in (the developer scenes come with the build output, not the packages)."
+                : $"There is no scene '{startScene}' to start in.");
             return 2;
         }
         // The window shows its first frame (the bare curtain colour) before the scene is built.

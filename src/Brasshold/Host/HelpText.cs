@@ -9,12 +9,11 @@ namespace Brasshold.Desktop.Host;
 /// <summary>What <c>--help</c> says after the options: the scenes, where files go on this system, and the environment it reads.</summary>
 internal static class HelpText
 {
-    /// <summary>The scenes <c>--scene</c> starts in; the host registers exactly these.</summary>
-    public static readonly (string name, string about)[] Scenes =
+    /// <summary>The scenes <c>--scene</c> starts in, as the host registers them: the developer ones only where they came along.</summary>
+    public static (string name, string about)[] Scenes() =>
     [
         (MainScene.Name, "the app (the default)"),
-        (GunViewerScene.Name, "one gun at a time on a bench; 1-6 or Left/Right change the gun (developer use)"),
-        (DemoScene.Name, "the renderer's demo: sprites, text in both languages, a button (developer use)"),
+        .. (DeveloperAssembly.Find()?.scenes ?? []).Select(static d => (d.name, d.about)),
     ];
 
     /// <summary>Every environment variable the app reads on <paramref name="system"/>, with what it changes.</summary>
@@ -55,7 +54,7 @@ internal static class HelpText
     {
         var b = new StringBuilder();
         b.AppendLine("Scenes (--scene NAME):");
-        Rows(b, Scenes);
+        Rows(b, Scenes());
         b.AppendLine();
         b.AppendLine($"Files on this system ({facts.system}):");
         Rows(b,

@@ -46,7 +46,7 @@ internal sealed class ShotReel
     public void AfterFrame(GameEngine engine, Renderer renderer)
     {
         if (done) return;
-        var viewer = EngineObject.FindObjectOfType<GunViewerScene>();
+        var viewer = EngineObject.FindObjectOfType<IGunBench>();
         if (viewer == null) return;
         var frame = engine.frameCount;
         if (_gun < 0 || (_frames.Count == Moments.Length && _weapon != null))

@@ -30,7 +30,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, run.exitCode);
         var lines = run.stdout.Split('\n');
         Assert.Contains("--scene", run.stdout);
-        foreach (var (name, _) in HelpText.Scenes)
+        foreach (var (name, _) in HelpText.Scenes())
             Assert.Contains(lines, l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
         foreach (var (name, _) in HelpText.Variables(DesktopSystem.Linux))
             Assert.Contains(lines, l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
@@ -60,7 +60,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(2)]
     public void Every_scene_help_names_starts(int index)
     {
-        var (name, _) = HelpText.Scenes[index];
+        var (name, _) = HelpText.Scenes()[index];
 
         var run = Cli.Run(new Dictionary<string, string>(), "--scene", name, "--frames", "2", "--test-mode", "--size", "640x360", "--data-dir", Path.Combine(_scratch, "d"));
 

@@ -163,9 +163,12 @@ def gun_json(model, g, vbs, cvb):
     shape, reach = model["flame"]
     barrel = math.hypot(muzzle[0] - ch[0], muzzle[1] - ch[1])
     rise, kick = model["kick"]
-    smoke = lambda pos, n, angle, size: dict(parent="body", pos=v3(pos), count=n, lifetime=[0.9, 1.4], speed=[0.3, 1.1], angle=angle,
-                                             size=[r3(size[0] * big), r3(size[1] * big)], colorStart="#E8E8E8E0", colorEnd="#B0B0B000",
-                                             gravity=-0.25, sprite="fx/smoke", endSize=2.8)
+    # Many small puffs rather than a few big ones: each stays under about 64 px at 1080p (fill-bound
+    # renderer), and their count is raised no further than their smaller area pays for.
+    puff_scale = min(math.sqrt(big), 1.07)
+    smoke = lambda pos, n, angle, size: dict(parent="body", pos=v3(pos), count=n, lifetime=[0.9, 1.4], speed=[0.3, 1.6], angle=angle,
+                                             size=[r3(size[0] * puff_scale), r3(size[1] * puff_scale)], colorStart="#E8E8E8E0", colorEnd="#B0B0B000",
+                                             gravity=-0.25, sprite="fx/smoke", endSize=2.4)
     gun = dict(
         id=sid, name=model["name"], pixelsPerUnit=100, weapon=weapon, parts=parts, handles=handles,
         chamber=dict(parent="body", pos=v3(ch), rot=0),
@@ -176,9 +179,9 @@ def gun_json(model, g, vbs, cvb):
             # sparks of burning powder ahead of the flame
             flash=dict(parent="body", pos=v3(muzzle), count=8 if big < 1.05 else 12, lifetime=[0.04, 0.11], speed=[5, 12], angle=[-10, 10], size=[r3(0.05 * big), r3(0.12 * big)],
                        colorStart="#FFF6C8FF", colorEnd="#FF8A2000", gravity=0),
-            puff=smoke(port, 8, [65, 115], (0.22, 0.34))),
+            puff=smoke(port, 16, [65, 115], (0.13, 0.2))),
         muzzle=dict(parent="body", pos=v3(muzzle), flame=shape, flameLength=r3(barrel * reach), flameFrames=3, lightSize=r3(5 * max(0.8, big)),
-                    lightColor="#FFC66CD0", smoke=smoke(muzzle, 12, [-20, 40], (0.26, 0.4))),
+                    lightColor="#FFC66CD0", smoke=smoke(muzzle, 26, [-20, 40], (0.16, 0.25))),
         recoil=dict(rise=rise, kick=kick, pivot=[r3(BPw[0]), r3(BPw[1])]),
     )
     return gun
