@@ -171,6 +171,8 @@ internal static class AppScenario
         // Idle: counted in engine steps, since a frame at rest presents nothing.
         public void OnStepped(BrassholdGame game, bool rested)
         {
+            if (_trace && presentedFrames < 3)
+                Console.Error.WriteLine(FormattableString.Invariant($"trace step at {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms: presented {presentedFrames}, rasters {game.engine.Sprites.pendingCount}, uploads waiting {game.renderer?.texturesWaiting}, missing {game.renderer?.missingPictures}"));
             if (screen != "idle" || !_startupDone || done) return;
             _steps++;
             if (_idleFrom == 0 && _steps >= 120)
@@ -365,7 +367,8 @@ internal static class AppScenario
         // nothing left to rasterise count as done too, as of the last one.
         void WatchSprites(BrassholdGame game, long now)
         {
-            if (game.renderer is not { } renderer) return;
+            // The curtain can be whole before the scene behind it is built.
+            if (game.renderer is not { } renderer || game.engine.Scenes.buildingLater) return;
             if (renderer.textureUploads != _uploads)
             {
                 _uploads = renderer.textureUploads;

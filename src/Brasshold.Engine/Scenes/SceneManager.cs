@@ -13,6 +13,7 @@ public sealed class SceneManager
     readonly List<Scene> _loaded = new();
     readonly List<SceneLoad> _pending = new();
     readonly List<SceneObject> _keepOnActivate = new();
+    readonly List<(Scene scene, Action build, int frame)> _later = new();
     Scene? _building;
 
     internal SceneManager(GameEngine engine)
@@ -90,6 +91,58 @@ public sealed class SceneManager
         foreach (var root in wake) _engine.Lifecycle.RefreshTree(root);
     }
 
+    /// <summary>
+    /// Called by a scene's builder: the rest of the scene, built at the start of a later frame (not
+    /// before <see cref="holdLaterBuilds"/> is cleared) and woken as a whole, as a first build is.
+    /// So a start can show its loading curtain before the long part of the build.
+    /// </summary>
+    public void BuildLater(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var scene = _building ?? throw new InvalidOperationException("Only a scene's builder can leave part of it for later.");
+        _later.Add((scene, build, _engine.frameCount));
+    }
+
+    /// <summary>While set, parts of scenes left for later wait (the window holds them until its first picture is up).</summary>
+    public bool holdLaterBuilds { get; set; }
+
+    /// <summary>True while a part of a loaded scene is still to be built.</summary>
+    public bool buildingLater => _later.Count > 0;
+
+    void BuildLaterParts()
+    {
+        if (holdLaterBuilds) return;
+        for (var i = 0; i < _later.Count; i++)
+        {
+            var (scene, build, frame) = _later[i];
+            if (frame >= _engine.frameCount) continue;
+            _later.RemoveAt(i--);
+            if (!scene.isLoaded) continue;
+            var known = new HashSet<SceneObject>(scene.roots);
+            _building = scene;
+            // Not live while it is built, so nothing wakes before the whole part is there.
+            scene.isLoaded = false;
+            try
+            {
+                build();
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Building the rest of scene '{scene.name}' failed: {e}");
+            }
+            finally
+            {
+                _building = null;
+                scene.isLoaded = true;
+                for (var k = 0; k < _keepOnActivate.Count; k++) MoveToPersistent(_keepOnActivate[k]);
+                var wake = new List<SceneObject>(_keepOnActivate);
+                _keepOnActivate.Clear();
+                foreach (var root in scene.roots) if (!known.Contains(root)) wake.Add(root);
+                foreach (var root in wake) _engine.Lifecycle.RefreshTree(root);
+            }
+        }
+    }
+
     /// <summary>Starts an asynchronous load; it advances once per frame on real time.</summary>
     public SceneLoad LoadSceneAsync(string name)
     {
@@ -105,6 +158,7 @@ public sealed class SceneManager
 
     internal void Advance(float realDelta)
     {
+        if (_later.Count > 0) BuildLaterParts();
         for (var i = 0; i < _pending.Count; i++)
         {
             var op = _pending[i];

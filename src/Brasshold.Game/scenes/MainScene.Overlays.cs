@@ -152,14 +152,14 @@ public static partial class MainScene
         return root;
     }
 
-    static void BuildCurtain(Transform canvas)
+    static LoadScreen BuildCurtain(Transform canvas)
     {
         // Its pictures are the first thing a start shows: ahead of the scene's others.
         var sprites = GameEngine.Require().Sprites;
         sprites.urgent = true;
         try
         {
-            BuildCurtainParts(canvas);
+            return BuildCurtainParts(canvas);
         }
         finally
         {
@@ -167,7 +167,7 @@ public static partial class MainScene
         }
     }
 
-    static void BuildCurtainParts(Transform canvas)
+    static LoadScreen BuildCurtainParts(Transform canvas)
     {
         var root = Fill(canvas, "Loading");
         // The plain colour stands in until the curtain's own backdrop (the colour with the
@@ -212,6 +212,7 @@ public static partial class MainScene
         screen.loadProgressImage = fill;
         screen.content = content.sceneObject;
         root.sceneObject.SetActive(false);
+        return screen;
     }
 
     static void BuildToast(Transform canvas)

@@ -38,6 +38,12 @@ public static partial class MainScene
         /// <summary>The template of a gun by id; the gun loader by default.</summary>
         public Func<string, SceneObject>? gunTemplate { get; init; }
 
+        /// <summary>
+        /// The loading curtain alone is built first and shown at once; the rest of the scene is built
+        /// behind it at a later frame (the window's first picture is the curtain, not a bare colour).
+        /// </summary>
+        public bool curtainFirst { get; init; }
+
         /// <summary>Package id for the store page of the rate-us dialog.</summary>
         public string packageName { get; init; } = "com.brassholdworks.brasshold";
     }
@@ -53,6 +59,18 @@ public static partial class MainScene
 
     /// <summary>Builds the scene; a bad data file throws its <see cref="Data.DataAssetException"/> (the host checks them all before).</summary>
     public static void Build(Scene scene, Options options)
+    {
+        if (!options.curtainFirst)
+        {
+            BuildAll(options, curtainBuilt: false);
+            return;
+        }
+        // Up until the start screen starts its timing, with its bar empty.
+        BuildCurtain(CanvasRoot("CurtainCanvas", CurtainOrder).transform).sceneObject.SetActive(true);
+        GameEngine.Require().Scenes.BuildLater(() => BuildAll(options, curtainBuilt: true));
+    }
+
+    static void BuildAll(Options options, bool curtainBuilt)
     {
         var resources = GameEngine.Require().Resources;
         var db = CatalogueAssets.LoadDataBase(resources);
@@ -87,7 +105,7 @@ public static partial class MainScene
         var background = BuildBackgroundCanvas();
         BuildMainCanvas(db, guns, camera, trans3D, weaponTrans, background, adsSettings.house.bannerHeight);
         AdsPopupTemplate.Build(CanvasRoot("PopupCanvas", PopupOrder).transform, adsSettings);
-        BuildTopCanvases(stats.isTestMode, options.packageName, CatalogueAssets.LoadAccountBase(GameEngine.Require().Resources).urlAppMarket);
+        BuildTopCanvases(stats.isTestMode, options.packageName, CatalogueAssets.LoadAccountBase(GameEngine.Require().Resources).urlAppMarket, curtainBuilt);
     }
 
     static SceneObject DefaultGunTemplate(string id) => GunTemplates.Load(id);
@@ -180,7 +198,7 @@ public static partial class MainScene
         return rt.sceneObject.AddComponent<CanvasGroup>();
     }
 
-    static void BuildTopCanvases(bool testMode, string packageName, string storePage)
+    static void BuildTopCanvases(bool testMode, string packageName, string storePage, bool curtainBuilt)
     {
         var rateUs = CanvasRoot("RateUsCanvas", RateUsOrder);
         // The store page is a web page a desktop's browser can open.
@@ -191,7 +209,7 @@ public static partial class MainScene
         // One dialog in place: it decides at start whether this launch asks.
         EngineObject.Instantiate(template, rateUs.transform);
 
-        BuildCurtain(CanvasRoot("CurtainCanvas", CurtainOrder).transform);
+        if (!curtainBuilt) BuildCurtain(CanvasRoot("CurtainCanvas", CurtainOrder).transform);
 
         var policy = CanvasRoot("PolicyCanvas", PolicyOrder);
         var gate = policy.AddComponent<PolicyAccept>();

@@ -46,6 +46,18 @@ public sealed class BrassholdGame : Game
 
     internal FrameTimings timings { get; } = new();
 
+    /// <summary>
+    /// The first frame is presented only once every picture it draws is in (the curtain's logo and
+    /// bar), or after <see cref="FirstPresentPatience"/>: a window's first picture is the app, not a
+    /// half-drawn frame.
+    /// </summary>
+    internal bool holdFirstPresent { get; set; }
+
+    static readonly TimeSpan FirstPresentPatience = TimeSpan.FromSeconds(1.5);
+    TimeSpan _firstStepAt = TimeSpan.MinValue;
+    bool _presentedOnce;
+    int _framesHeld;
+
     /// <summary>Reads the drawn frame; there once the graphics device is.</summary>
     public ScreenCapture? screenCapture => _renderer?.capture;
 
@@ -98,6 +110,13 @@ public sealed class BrassholdGame : Game
     {
         base.LoadContent();
         _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings) { rest = _options.rest };
+        // The GL drawable keeps the size the window was made with until a buffer swap: one swap of a
+        // cleared frame now, so the first picture shown fills the window it is shown in.
+        if (holdFirstPresent)
+        {
+            GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(14, 16, 19));
+            GraphicsDevice.Present();
+        }
         _engine.Render = _renderer.Draw;
     }
 
@@ -213,9 +232,27 @@ public sealed class BrassholdGame : Game
     {
         // A rested frame shows what is on screen already.
         if (_renderer?.frameSkipped == true) return;
+        if (!_presentedOnce)
+        {
+            if (HoldingFirstPresent())
+            {
+                _framesHeld++;
+                return;
+            }
+            _presentedOnce = true;
+            _log.Info($"First picture presented after {_sinceStart.ElapsedMilliseconds} ms ({_framesHeld} frames held back, {_renderer?.missingPictures ?? 0} pictures not in)");
+        }
         timings.PresentBegan();
         base.EndDraw();
         timings.PresentEnded();
+    }
+
+    bool HoldingFirstPresent()
+    {
+        if (!holdFirstPresent || _renderer == null) return false;
+        if (_firstStepAt == TimeSpan.MinValue) _firstStepAt = _sinceStart.Elapsed;
+        if (_sinceStart.Elapsed - _firstStepAt > FirstPresentPatience) return false;
+        return _renderer.missingPictures > 0 || _engine.Sprites.pendingCount > 0 || _renderer.texturesWaiting > 0;
     }
 
     // A screenshot waits (a while) for pictures still being rasterised or uploaded, so it shows the

@@ -97,7 +97,7 @@ public static class DesktopHost
         var developer = DeveloperAssembly.Find();
         if (developer != null)
             foreach (var d in developer.scenes) engine.Scenes.Register(d.name, d.build);
-        MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null });
+        MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null, curtainFirst = true });
         if (options.shotReel != null && developer == null)
         {
             memory.Error($"The shot reel films in the gun viewer, a developer scene; this copy has none ({DeveloperAssembly.FileName} comes with the build output, not the packages).");
@@ -111,14 +111,22 @@ public static class DesktopHost
                 : $"There is no scene '{startScene}' to start in.");
             return 2;
         }
-        // The window shows its first frame (the bare curtain colour) before the scene is built.
+        // The main scene's first frame is its loading curtain, built alone; the rest is built behind
+        // it once that frame is up. Any other scene is built after a first frame of bare colour.
         var starting = engine.Scenes.LoadSceneAsync(startScene);
-        starting.allowSceneActivation = false;
+        var curtainFirst = startScene == MainScene.Name;
+        starting.allowSceneActivation = curtainFirst;
+        engine.Scenes.holdLaterBuilds = true;
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         if (fonts == null) return 2;
         using var window = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts, instanceLock = instanceLock };
         game = window;
-        window.timings.presented += _ => starting.allowSceneActivation = true;
+        window.holdFirstPresent = curtainFirst;
+        window.timings.presented += _ =>
+        {
+            starting.allowSceneActivation = true;
+            engine.Scenes.holdLaterBuilds = false;
+        };
         created?.Invoke(window);
         window.Run();
         return window.exitCode;

@@ -30,6 +30,71 @@ public class SceneManagerTests
         return o;
     }
 
+    sealed class Needs : Component
+    {
+        public SceneObject? other;
+        public bool sawOther;
+        protected internal override void Awake()
+        {
+            sawOther = other != null;
+            Probe.journal?.Add($"{name}.Awake");
+        }
+    }
+
+    [Fact]
+    public void Part_of_a_scene_left_for_later_is_built_at_a_later_frame_and_wakes_as_a_whole_once_allowed()
+    {
+        using var world = TestWorld.Create();
+        var journal = Probe.journal = new List<string>();
+        Needs later = null!;
+        SceneObject keeper = null!;
+        var scenes = world.Engine.Scenes;
+        scenes.Register("staged", _ =>
+        {
+            Root("first");
+            scenes.BuildLater(() =>
+            {
+                var o = new SceneObject("later");
+                later = o.AddComponent<Needs>();
+                // Set after the component is added: it must not be awake yet.
+                later.other = Root("second");
+                keeper = Root("keeper", keep: true);
+            });
+        });
+        scenes.holdLaterBuilds = true;
+        var staged = scenes.LoadScene("staged");
+        Assert.Equal(new[] { "first.Awake" }, journal);
+        Assert.True(scenes.buildingLater);
+        // Held: frames go by and nothing more is built.
+        world.Step(3);
+        Assert.Null(later);
+        scenes.holdLaterBuilds = false;
+        world.Step();
+        Assert.NotNull(later);
+        Assert.False(scenes.buildingLater);
+        Assert.True(later.sawOther);
+        Assert.Equal(new[] { "first.Awake", "later.Awake", "second.Awake", "keeper.Awake" }, journal);
+        Assert.Same(staged, later.sceneObject.scene);
+        Assert.Equal(SceneManager.PersistentSceneName, keeper.scene!.name);
+
+        // Outside a builder there is nothing to leave for later.
+        Assert.Throws<InvalidOperationException>(() => scenes.BuildLater(() => { }));
+
+        // A part that throws is logged; the scene stays up with what was built.
+        scenes.Register("broken", _ => scenes.BuildLater(() =>
+        {
+            Root("made");
+            throw new InvalidOperationException("no data");
+        }));
+        var broken = scenes.LoadScene("broken");
+        journal.Clear();
+        world.Step();
+        Assert.Contains(world.Log.Errors, e => e.message.Contains("no data"));
+        Assert.Equal(new[] { "made.Awake" }, journal);
+        Assert.True(broken.isLoaded);
+        Probe.journal = null;
+    }
+
     [Fact]
     public void A_sync_load_replaces_the_roots_and_kept_objects_survive()
     {

@@ -170,6 +170,45 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void Built_curtain_first_its_first_frame_is_the_curtain_alone_and_the_scene_behind_it_comes_up_as_it_would_whole()
+    {
+        // Frames from the load until the curtain lifts, and what the scene holds then.
+        (int shownFrames, int afterStartFrames, string[] roots) Run(bool curtainFirst)
+        {
+            using var world = TestWorld.Create();
+            world.Prefs.SetInt(PolicyAccept.AcceptKey, 1);
+            // As the host loads it: built within a frame.
+            MainScene.Register(world.Engine, new MainScene.Options { testMode = true, curtainFirst = curtainFirst });
+            world.Engine.Scenes.LoadSceneAsync(MainScene.Name);
+            world.Step();
+            int shown = 1, afterStart = StartScreen.Inst != null ? 1 : 0;
+            if (curtainFirst)
+            {
+                // Up with an empty bar before anything else of the scene exists.
+                Assert.True(LoadScreen.Inst is { sceneObject.activeInHierarchy: true });
+                Assert.Null(StartScreen.Inst);
+                Assert.Equal(0, LoadScreen.Inst!.loadProgressImage.fillAmount);
+            }
+            while (shown < 600)
+            {
+                world.Step();
+                shown++;
+                if (StartScreen.Inst != null) afterStart++;
+                if (!LoadScreen.Inst!.sceneObject.activeSelf) break;
+            }
+            Assert.Empty(world.Log.Errors);
+            return (shown, afterStart, world.Engine.Scenes.activeScene.roots.Select(r => r.name).Order().ToArray());
+        }
+
+        var whole = Run(curtainFirst: false);
+        var staged = Run(curtainFirst: true);
+        // The curtain keeps its own time from the start screen's start; it was up one frame sooner.
+        Assert.Equal(whole.afterStartFrames, staged.afterStartFrames);
+        Assert.Equal(whole.shownFrames + 1, staged.shownFrames);
+        Assert.Equal(whole.roots, staged.roots);
+    }
+
+    [Fact]
     public void The_tiles_pictures_exist_while_their_panel_is_open_and_come_back_when_it_opens_again()
     {
         using var main = MainWorld.Started();

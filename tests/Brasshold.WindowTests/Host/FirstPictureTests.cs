@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Brasshold.WindowTests.Host;
+
+/// <summary>
+/// The app's first picture on screen is its loading curtain, whole: logo, title and bar, at the
+/// window's full size, with nothing of the scene behind it drawn or missing. The app shot its first
+/// frame and stopped, so the screenshot is that frame.
+/// </summary>
+public class FirstPictureTests
+{
+    [WindowFact]
+    public void The_first_picture_shown_is_the_whole_curtain_at_the_window_size()
+    {
+        using var app = new AppProcess();
+        var exit = app.Run(null, "--frames", "1", "--size", "1280x720", "--screenshot", app.screenshot);
+        Assert.True(exit == 0, $"exit {exit}: {app.stderr}\n{app.log}");
+
+        var first = Regex.Match(app.log, @"First picture presented after \d+ ms \((\d+) frames held back, (\d+) pictures not in\)");
+        Assert.True(first.Success, app.log);
+        Assert.Equal("0", first.Groups[2].Value);
+
+        using var shot = app.LoadScreenshot();
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The logo and the title: brass, in the middle above the bar.
+        Assert.True(Count(shot, new SKRectI(470, 160, 810, 390), IsBrass) > 3000, "no logo or title");
+        // The bar's track, a light outline across the middle below.
+        Assert.True(Count(shot, new SKRectI(420, 480, 860, 506), c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 50) > 300, "no bar");
+        // The whole window is the curtain: its colour, not black, in every corner.
+        foreach (var (x, y) in new[] { (8, 8), (1271, 8), (8, 711), (1271, 711) })
+        {
+            var c = shot.GetPixel(x, y);
+            Assert.True(c.Blue > 4 && c.Blue < 60, $"corner ({x}, {y}) is {c}");
+        }
+        // Nothing of the start screen yet: its play button would be brass at the bottom.
+        Assert.True(Count(shot, new SKRectI(420, 580, 860, 700), IsBrass) < 50, "the start screen shows under the curtain");
+    }
+
+    static bool IsBrass(SKColor c) => c.Red > 170 && c.Green > 110 && c.Blue < 140 && c.Red - c.Blue > 80;
+
+    static int Count(SKBitmap bitmap, SKRectI area, Func<SKColor, bool> match)
+    {
+        var n = 0;
+        for (var y = area.Top; y < area.Bottom; y++)
+        for (var x = area.Left; x < area.Right; x++)
+            if (match(bitmap.GetPixel(x, y))) n++;
+        return n;
+    }
+}
