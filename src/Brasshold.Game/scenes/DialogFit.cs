@@ -24,6 +24,9 @@ public sealed class DialogFit : Component
     Vector2 _fitted = new(-1), _fittedPanel;
     float _authoredY = float.NaN;
 
+    // A dialog made or opened this frame is drawn before its first LateUpdate: fitted at once.
+    protected override void OnEnable() => Fit();
+
     protected override void LateUpdate() => Fit();
 
     public void Fit()

@@ -77,4 +77,25 @@ public class DialogsAppearWholeTests
         faults.RemoveAll(f => f == null);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    // The panel's place and size in the first frame drawn with the dialog, and once settled.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void A_dialog_is_fitted_to_the_window_from_the_first_frame_it_is_drawn(int width, int height)
+    {
+        using var main = MainWorld.Load(policyAccepted: false, screen: (width, height));
+        var world = main.world;
+        (System.Numerics.Vector3 scale, System.Numerics.Vector2 at)? first = null;
+        RectTransform? panel = null;
+        world.Engine.Render = () =>
+        {
+            if (first != null) return;
+            panel ??= EngineObject.FindObjectsOfType<Brasshold.Scenes.DialogFit>().FirstOrDefault(f => f.sceneObject.activeInHierarchy && f.name.StartsWith("PolicyDialog", StringComparison.Ordinal))?.panel;
+            if (panel != null) first = (panel.localScale, panel.anchoredPosition);
+        };
+        world.Step(6);
+        Assert.NotNull(first);
+        Assert.Equal((panel!.localScale, panel.anchoredPosition), first.Value);
+    }
 }
