@@ -26,6 +26,7 @@ public sealed class BrassholdGame : Game
     readonly ILog _log;
     readonly GraphicsDeviceManager _graphics;
     readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    readonly FramePacer _pacer = new();
     KeyboardState _previousKeys;
     int _framesDrawn;
     Point _windowedSize;
@@ -83,7 +84,10 @@ public sealed class BrassholdGame : Game
         };
         _windowedSize = new Point(options.width, options.height);
         if (options.shotReel != null) _reel = new ShotReel(options.shotReel, log);
-        IsFixedTimeStep = true;
+        // The frame rate is held here (FramePacer), not by MonoGame's fixed step, which spins on the
+        // clock; nor does an unfocused window slow down: the engine's timers keep real time.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -143,7 +147,9 @@ public sealed class BrassholdGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        _frameStart = Stopwatch.GetTimestamp();
+        // A tick that drew nothing (a minimised window) still keeps the rate.
+        if (!_paced && _framesDrawn > 0) _pacer.WaitForNext(TargetElapsedTime);
+        _paced = false;
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
         _previousKeys = keys;
@@ -197,7 +203,6 @@ public sealed class BrassholdGame : Game
         _engine.Step((float)TargetElapsedTime.TotalSeconds);
         timings.StepEnded();
         timings.OnStepped(_renderer?.frameSkipped == true);
-        if (_renderer?.frameSkipped == true) RestUntilNextFrame();
         _framesDrawn++;
         if (_reel != null && _renderer != null)
         {
@@ -217,34 +222,35 @@ public sealed class BrassholdGame : Game
         base.Draw(gameTime);
     }
 
-    long _frameStart;
-
-    // A rested frame sleeps through most of what is left of it in one go: MonoGame's fixed step
-    // otherwise waits in 1 ms naps, each pumping the window's events, which kept a still window at
-    // a seventh of a core. Input is still read every frame.
-    void RestUntilNextFrame()
-    {
-        var left = TargetElapsedTime - Stopwatch.GetElapsedTime(_frameStart) - TimeSpan.FromMilliseconds(2);
-        if (left > TimeSpan.FromMilliseconds(1)) Thread.Sleep(left);
-    }
-
     protected override void EndDraw()
     {
         // A rested frame shows what is on screen already.
-        if (_renderer?.frameSkipped == true) return;
-        if (!_presentedOnce)
+        if (_renderer?.frameSkipped != true && !HoldFirstPresent())
         {
-            if (HoldingFirstPresent())
-            {
-                _framesHeld++;
-                return;
-            }
-            _presentedOnce = true;
-            _log.Info($"First picture presented after {_sinceStart.ElapsedMilliseconds} ms ({_framesHeld} frames held back, {_renderer?.missingPictures ?? 0} pictures not in)");
+            timings.PresentBegan();
+            base.EndDraw();
+            timings.PresentEnded();
         }
-        timings.PresentBegan();
-        base.EndDraw();
-        timings.PresentEnded();
+        // The wait ends the frame, so the window's events are pumped right after it, before the
+        // next frame reads them.
+        _pacer.WaitForNext(TargetElapsedTime);
+        _paced = true;
+    }
+
+    bool _paced;
+
+    // True while the first frame is held back.
+    bool HoldFirstPresent()
+    {
+        if (_presentedOnce) return false;
+        if (HoldingFirstPresent())
+        {
+            _framesHeld++;
+            return true;
+        }
+        _presentedOnce = true;
+        _log.Info($"First picture presented after {_sinceStart.ElapsedMilliseconds} ms ({_framesHeld} frames held back, {_renderer?.missingPictures ?? 0} pictures not in)");
+        return false;
     }
 
     bool HoldingFirstPresent()
