@@ -232,8 +232,10 @@ public sealed class BrassholdGame : Game
             timings.PresentEnded();
         }
         // The wait ends the frame, so the window's events are pumped right after it, before the
-        // next frame reads them.
-        _pacer.WaitForNext(TargetElapsedTime);
+        // next frame reads them. A held-back first frame shows nothing: the next need not wait for
+        // its time, only let the workers run.
+        if (_presentedOnce || !holdFirstPresent) _pacer.WaitForNext(TargetElapsedTime);
+        else Thread.Sleep(1);
         _paced = true;
     }
 
