@@ -214,7 +214,8 @@ public sealed class BrassholdGame : Game
             }
         }
         if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
-        if (_options.frames > 0 && _framesDrawn >= _options.frames && !WaitingForPictures())
+        // Frames held back before the first picture run unpaced: they do not count.
+        if (_options.frames > 0 && _framesDrawn - _framesHeld >= _options.frames && !WaitingForPictures())
         {
             if (_options.screenshot != null) exitCode = SaveScreenshot(_options.screenshot) ? 0 : 1;
             Exit();
@@ -268,7 +269,7 @@ public sealed class BrassholdGame : Game
     bool WaitingForPictures()
     {
         if (_options.screenshot == null || _renderer == null) return false;
-        if (_framesDrawn == _options.frames) _screenshotWaitStart = _sinceStart.Elapsed;
+        if (_framesDrawn - _framesHeld == _options.frames) _screenshotWaitStart = _sinceStart.Elapsed;
         if (_sinceStart.Elapsed - _screenshotWaitStart > ScreenshotPatience) return false;
         return _engine.Sprites.pendingCount > 0 || _renderer.texturesWaiting > 0;
     }
