@@ -233,10 +233,10 @@ public sealed class BrassholdGame : Game
             timings.PresentEnded();
         }
         // The wait ends the frame, so the window's events are pumped right after it, before the
-        // next frame reads them. A held-back first frame shows nothing: the next need not wait for
-        // its time, only let the workers run.
-        if (_presentedOnce || !holdFirstPresent) _pacer.WaitForNext(TargetElapsedTime);
-        else Thread.Sleep(1);
+        // next frame reads them. A held-back first frame waits too: the engine steps a sixtieth of a
+        // second each frame, so frames run faster than their tick run its timers (and a run of
+        // --frames N) ahead of the clock.
+        _pacer.WaitForNext(TargetElapsedTime);
         _paced = true;
     }
 
