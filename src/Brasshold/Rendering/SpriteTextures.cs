@@ -274,7 +274,8 @@ internal sealed class SpriteTextures : IDisposable
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
                 if (!sprite.keepPixels && image.mayReleasePixels && !image.pixelsReleased)
                 {
-                    _releasedSinceCollection += image.Pixels.LongLength;
+                    // Read from the disk cache straight into the copy, it held none.
+                    if (image.pixelsHeld) _releasedSinceCollection += image.Pixels.LongLength;
                     image.ReleasePixels();
                 }
             }
