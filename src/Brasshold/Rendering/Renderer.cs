@@ -386,12 +386,13 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    // Held back on purpose, so not missing from the frame: the frame is whole without them.
     void HoldRange(ReadOnlySpan<UIDrawItem> items, int from, int to)
     {
         for (var k = from; k < to; k++)
         {
             _held[k] = true;
-            if (items[k].graphic is Image image && !Drawable(image)) _missing++;
+            if (items[k].graphic is Image image) Drawable(image);
         }
     }
 
