@@ -46,6 +46,9 @@ internal sealed class Renderer : IDisposable
 
     public ScreenCapture capture { get; }
 
+    /// <summary>True when untinted pictures take llvmpipe's fast paths: blue-first textures and the plain shader.</summary>
+    public bool plainPictures => _batch.hasPlainShader && BgraUpload.available;
+
     /// <summary>Draw calls of the last frame (one per run of quads sharing a texture).</summary>
     public int drawCalls { get; private set; }
 
@@ -456,11 +459,13 @@ internal sealed class Renderer : IDisposable
             _missing++;
             return;
         }
+        var color = Premultiply(r.color);
+        _batch.SetMode(opaque: false, exact: false, untinted: color == XnaColor.White);
         var b = r.localBounds;
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
         if (r.flipY) (vBottom, vTop) = (vTop, vBottom);
-        _batch.Add(texture, Premultiply(r.color),
+        _batch.Add(texture, color,
             Vector2.Transform(new Vector2(b.xMin, b.yMin), toScreen),
             Vector2.Transform(new Vector2(b.xMin, b.yMax), toScreen),
             Vector2.Transform(new Vector2(b.xMax, b.yMax), toScreen),
@@ -499,6 +504,7 @@ internal sealed class Renderer : IDisposable
         {
             texture = _textures.softDot;
         }
+        _batch.SetMode(opaque: false, exact: false);
         // The particle's size is its longer side.
         var hx = aspect >= 1 ? 0.5f : 0.5f * aspect;
         var hy = aspect >= 1 ? 0.5f / aspect : 0.5f;
@@ -571,7 +577,7 @@ internal sealed class Renderer : IDisposable
         var m = item.localToScreen;
         // Only a big picture is worth a change of blend state: a run of small ones stays one draw.
         var opaque = color.A == 255 && _quads.Count == 1 && IsBig(item, m) && (sprite == null || _textures.IsOpaque(sprite));
-        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite));
+        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite), untinted: color == XnaColor.White);
         for (var q = 0; q < _quads.Count; q++)
         {
             var quad = _quads[q];
