@@ -46,7 +46,7 @@ internal sealed class QuadBatch : IDisposable
     readonly Effect? _plain;
     readonly EffectParameter? _plainMatrix, _plainTexture;
     int _width, _height;
-    bool _opaque, _exact, _untinted;
+    bool _opaque, _exact, _untinted, _levelZero;
     readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     readonly short[] _indices = new short[MaxQuads * 6];
     Texture2D? _texture;
@@ -57,6 +57,7 @@ internal sealed class QuadBatch : IDisposable
         _device = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _plain = CopyEffect.TryCreate(device);
+        LevelZeroSampler.TryCreate();
         _plainMatrix = _plain?.Parameters["MatrixTransform"];
         _plainTexture = _plain?.Parameters["Texture"];
         for (int q = 0, v = 0, i = 0; q < MaxQuads; q++, v += 4, i += 6)
@@ -87,7 +88,7 @@ internal sealed class QuadBatch : IDisposable
         _width = width;
         _height = height;
         blendedPixels = opaquePixels = 0;
-        _opaque = _exact = _untinted = false;
+        _opaque = _exact = _untinted = _levelZero = false;
         var m = WorldProjection.ScreenToClip(width, height);
         var projection = new XnaMatrix(
             m.M11, m.M12, m.M13, m.M14,
@@ -111,16 +112,21 @@ internal sealed class QuadBatch : IDisposable
     /// How the next quads are drawn: <paramref name="opaque"/> writes them without blending (their
     /// texture and colour have no translucent pixel), <paramref name="exact"/> samples the nearest
     /// texel (texels land 1:1 on pixels), <paramref name="untinted"/> says every quad's colour is
-    /// white, so the texture is drawn through the plain shader, which llvmpipe runs much faster.
+    /// white, so the texture is drawn through the plain shader, which llvmpipe runs much faster;
+    /// <paramref name="levelZero"/> says the pictures are shown at half their size or more, where the
+    /// biased mip choice reads level 0 anyway: it is read without a mip filter (<see cref="LevelZeroSampler"/>),
+    /// which llvmpipe's fast paths need.
     /// </summary>
-    public void SetMode(bool opaque, bool exact, bool untinted = false)
+    public void SetMode(bool opaque, bool exact, bool untinted = false, bool levelZero = false)
     {
         untinted &= _plain != null;
-        if (opaque == _opaque && exact == _exact && untinted == _untinted) return;
+        levelZero &= untinted && !exact && LevelZeroSampler.available;
+        if (opaque == _opaque && exact == _exact && untinted == _untinted && levelZero == _levelZero) return;
         Flush();
         _opaque = opaque;
         _exact = exact;
         _untinted = untinted;
+        _levelZero = levelZero;
     }
 
     /// <summary>One quad; <paramref name="p0"/>..<paramref name="p3"/> go bottom-left, top-left, top-right, bottom-right.</summary>
@@ -194,7 +200,9 @@ internal sealed class QuadBatch : IDisposable
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
+            if (_levelZero) LevelZeroSampler.Bind(true);
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+            if (_levelZero) LevelZeroSampler.Bind(false);
         }
         drawCalls++;
         _quads = 0;

@@ -460,8 +460,10 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var color = Premultiply(r.color);
-        _batch.SetMode(opaque: false, exact: false, untinted: color == XnaColor.White);
         var b = r.localBounds;
+        var across = Vector2.TransformNormal(new Vector2(b.xMax - b.xMin, 0), toScreen).Length();
+        var up = Vector2.TransformNormal(new Vector2(0, b.yMax - b.yMin), toScreen).Length();
+        _batch.SetMode(opaque: false, exact: false, untinted: color == XnaColor.White, levelZero: !sprite.mipmaps || AtHalfOrMore(across, up, sprite));
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
         if (r.flipY) (vBottom, vTop) = (vTop, vBottom);
@@ -577,7 +579,8 @@ internal sealed class Renderer : IDisposable
         var m = item.localToScreen;
         // Only a big picture is worth a change of blend state: a run of small ones stays one draw.
         var opaque = color.A == 255 && _quads.Count == 1 && IsBig(item, m) && (sprite == null || _textures.IsOpaque(sprite));
-        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite), untinted: color == XnaColor.White);
+        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite), untinted: color == XnaColor.White,
+            levelZero: sprite == null || !sprite.mipmaps || AtHalfOrMore(item.rect.width * m.M11, item.rect.height * m.M22, sprite));
         for (var q = 0; q < _quads.Count; q++)
         {
             var quad = _quads[q];
@@ -587,6 +590,10 @@ internal sealed class Renderer : IDisposable
                 new Vector2(quad.uv2.X / tw, 1 - quad.uv2.Y / th), new Vector2(quad.uv3.X / tw, 1 - quad.uv3.Y / th));
         }
     }
+
+    // Shown at half its size or more along both sides: the sampler's biased mip choice reads level 0 there.
+    static bool AtHalfOrMore(float width, float height, Sprite sprite) =>
+        MathF.Abs(width) >= 0.55f * sprite.rect.width && MathF.Abs(height) >= 0.55f * sprite.rect.height;
 
     // Texel for pixel: an upright quad on whole pixels, as large as the sprite's pixels.
     static bool IsExact(in UIQuad q, in Matrix3x2 m, Sprite? sprite)

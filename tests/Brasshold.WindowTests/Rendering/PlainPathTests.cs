@@ -17,7 +17,8 @@ namespace Brasshold.WindowTests.Rendering;
 /// llvmpipe runs on its 2D paths in a window without a depth buffer (as the app's is). Whatever
 /// path a picture takes — copied 1:1 opaque, scaled and blended, tinted through the general
 /// shader, or a world sprite — it must show its own colours in their places: a red/blue mix-up
-/// or a picture upside down shows here.
+/// or a picture upside down shows here. Pictures shown at half their size or more are read from
+/// level 0 alone; smaller ones still through their mips.
 /// </summary>
 public class PlainPathTests
 {
@@ -81,6 +82,18 @@ public class PlainPathTests
         return new Sprite(name, new SpriteImage(name, side, side, px));
     }
 
+    static Sprite Checkers(string name, int side)
+    {
+        var px = new byte[side * side * 4];
+        for (var i = 0; i < side * side; i++)
+        {
+            var v = (byte)(((i % side) + (i / side)) % 2 == 0 ? 255 : 0);
+            px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = v;
+            px[i * 4 + 3] = 255;
+        }
+        return new Sprite(name, new SpriteImage(name, side, side, px));
+    }
+
     static readonly byte[] Red = [255, 0, 0, 255], Green = [0, 255, 0, 255], Blue = [0, 0, 255, 255], Yellow = [255, 255, 0, 255],
         Clear = [0, 0, 0, 0], Orange = [255, 128, 0, 255];
 
@@ -111,6 +124,9 @@ public class PlainPathTests
         Place(canvas, "Scaled", Quarters("scaled", 20, Orange, Clear, Green, Blue), 100, 0, 40, 40);
         // The same colours tinted half grey: the general shader reads the same texture.
         Place(canvas, "Tinted", Quarters("tinted", 20, Red, Green, Blue, Yellow), 160, 0, 40, 40).color = new EngineColor(0.5f, 0.5f, 0.5f);
+
+        // A one-pixel checkerboard at a third of its size: only the mip chain makes it an even grey.
+        Place(canvas, "Small", Checkers("checkers", 96), 220, 0, 32, 32);
 
         // 18 pixels a unit; a 2-unit world sprite (20 pixels at 100 a unit, scaled 10) around (3, 2) units from the centre.
         var sprite = new SceneObject("World").AddComponent<SpriteRenderer>();
@@ -156,6 +172,10 @@ public class PlainPathTests
         Near([0, 128, 0, 255], Pixel(shot, 190, 30));
         Near([0, 0, 128, 255], Pixel(shot, 170, 10));
         Near([128, 128, 0, 255], Pixel(shot, 190, 10));
+        // Minified: grey all over, no moiré.
+        for (var y = 4; y < 28; y += 3)
+            for (var x = 224; x < 248; x += 3)
+                Assert.InRange(Pixel(shot, x, y)[0], 100, 155);
         // World: centre (160 + 54, 90 + 36), 36 pixels across.
         Near(Blue, Pixel(shot, 205, 135));
         Near(Red, Pixel(shot, 223, 135));
