@@ -57,6 +57,74 @@ internal sealed class SpriteDiskCache
         catch (UnauthorizedAccessException) { return CacheRead.Damaged; }
     }
 
+    /// <summary>
+    /// Checks an entry whole (header, length, checksum) reading it through a small buffer, so no
+    /// picture-sized array is made: the pixels are read again by <see cref="ReadPixelsInto"/> when
+    /// they are wanted.
+    /// </summary>
+    public CacheRead Verify(string path, int width, int height)
+    {
+        long expected = HeaderBytes + (long)width * height * 4;
+        byte[]? chunk = null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length != expected) return CacheRead.Damaged;
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            file.ReadExactly(header);
+            if (!HeaderFits(header, width, height)) return CacheRead.Damaged;
+            chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkBytes);
+            var sum = new Checksummer();
+            for (long left = expected - HeaderBytes; left > 0;)
+            {
+                var n = (int)Math.Min(left, ChunkBytes);
+                file.ReadExactly(chunk, 0, n);
+                sum.Add(chunk.AsSpan(0, n));
+                left -= n;
+            }
+            return sum.Finish() == BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) ? CacheRead.Hit : CacheRead.Damaged;
+        }
+        catch (FileNotFoundException) { return CacheRead.Missing; }
+        catch (DirectoryNotFoundException) { return CacheRead.Missing; }
+        catch (EndOfStreamException) { return CacheRead.Damaged; }
+        catch (IOException) { return CacheRead.Damaged; }
+        catch (UnauthorizedAccessException) { return CacheRead.Damaged; }
+        finally
+        {
+            if (chunk != null) System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    /// <summary>Reads a verified entry's pixels into <paramref name="destination"/>; false if it changed or went since.</summary>
+    public bool ReadPixelsInto(string path, int width, int height, Span<byte> destination)
+    {
+        var length = width * height * 4;
+        if (destination.Length < length) throw new ArgumentException($"Destination holds {destination.Length} bytes, {length} needed.", nameof(destination));
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length != HeaderBytes + (long)length) return false;
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            file.ReadExactly(header);
+            if (!HeaderFits(header, width, height)) return false;
+            var data = destination[..length];
+            file.ReadExactly(data);
+            return Checksum(data) == BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    const int ChunkBytes = 1 << 16;
+
+    static bool HeaderFits(ReadOnlySpan<byte> header, int width, int height) =>
+        BinaryPrimitives.ReadUInt32LittleEndian(header) == PixelsMagic
+        && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == FormatVersion
+        && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == width
+        && BinaryPrimitives.ReadInt32LittleEndian(header[12..]) == height;
+
     public void WritePixels(string path, int width, int height, byte[] pixels)
     {
         var header = new byte[HeaderBytes];
@@ -125,20 +193,54 @@ internal sealed class SpriteDiskCache
     /// <summary>A fast 64-bit mix over the pixels: catches damaged files, not tampering.</summary>
     internal static ulong Checksum(ReadOnlySpan<byte> data)
     {
+        var sum = new Checksummer();
+        sum.Add(data);
+        return sum.Finish();
+    }
+
+    /// <summary>
+    /// <see cref="Checksum"/> over data given in parts; every part but the last must be a whole
+    /// number of 16-byte blocks.
+    /// </summary>
+    internal struct Checksummer
+    {
         const ulong k0 = 0x9E3779B97F4A7C15, k1 = 0xC2B2AE3D27D4EB4F;
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        ulong a = 0x243F6A8885A308D3, b = 0x13198A2E03707344;
-        int i = 0;
-        // Two lanes so the multiplies overlap.
-        for (; i + 1 < words.Length; i += 2)
+        ulong _a, _b;
+        long _length;
+        bool _started, _ended;
+
+        public void Add(ReadOnlySpan<byte> data)
         {
-            a = BitOperations.RotateLeft(a ^ (words[i] * k0), 29) * k1;
-            b = BitOperations.RotateLeft(b ^ (words[i + 1] * k0), 29) * k1;
+            if (_ended) throw new InvalidOperationException("A part that is not whole blocks must come last.");
+            if (!_started)
+            {
+                _a = 0x243F6A8885A308D3;
+                _b = 0x13198A2E03707344;
+                _started = true;
+            }
+            var words = MemoryMarshal.Cast<byte, ulong>(data);
+            ulong a = _a, b = _b;
+            int i = 0;
+            // Two lanes so the multiplies overlap.
+            for (; i + 1 < words.Length; i += 2)
+            {
+                a = BitOperations.RotateLeft(a ^ (words[i] * k0), 29) * k1;
+                b = BitOperations.RotateLeft(b ^ (words[i + 1] * k0), 29) * k1;
+            }
+            if (i < words.Length) a = BitOperations.RotateLeft(a ^ (words[i] * k0), 29) * k1;
+            for (int t = words.Length * 8; t < data.Length; t++) b = BitOperations.RotateLeft(b ^ (data[t] * k0), 29) * k1;
+            _a = a;
+            _b = b;
+            _length += data.Length;
+            _ended = data.Length % 16 != 0;
         }
-        if (i < words.Length) a = BitOperations.RotateLeft(a ^ (words[i] * k0), 29) * k1;
-        for (int t = words.Length * 8; t < data.Length; t++) b = BitOperations.RotateLeft(b ^ (data[t] * k0), 29) * k1;
-        ulong h = a ^ BitOperations.RotateLeft(b, 17) ^ (ulong)data.Length;
-        h ^= h >> 33; h *= k1; h ^= h >> 29;
-        return h;
+
+        public ulong Finish()
+        {
+            if (!_started) Add([]);
+            ulong h = _a ^ BitOperations.RotateLeft(_b, 17) ^ (ulong)_length;
+            h ^= h >> 33; h *= k1; h ^= h >> 29;
+            return h;
+        }
     }
 }

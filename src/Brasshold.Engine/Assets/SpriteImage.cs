@@ -22,13 +22,49 @@ public sealed class SpriteImage
         IsPlaceholder = isPlaceholder;
     }
 
+    /// <summary>
+    /// Pixels that are read when first wanted (a checked disk cache entry): until then none are
+    /// held, and a copy for the GPU reads them straight into its own buffer.
+    /// <paramref name="read"/> fills a span of exactly width × height × 4 bytes; false if it cannot.
+    /// </summary>
+    internal SpriteImage(string name, int width, int height, Func<Span<byte>, bool> read)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(read);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Name = name;
+        Width = width;
+        Height = height;
+        _read = read;
+    }
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    byte[] _pixels;
+    byte[]? _pixels;
+    Func<Span<byte>, bool>? _read;
+    readonly object _reading = new();
 
     /// <summary>The pixels; empty once released.</summary>
-    public byte[] Pixels => _pixels;
+    public byte[] Pixels => _pixels ?? ReadPixels();
+
+    /// <summary>False while pixels to be read when wanted have not been read (nor released).</summary>
+    internal bool pixelsHeld => _pixels != null;
+
+    byte[] ReadPixels()
+    {
+        lock (_reading)
+        {
+            if (_pixels != null) return _pixels;
+            var pixels = new byte[Width * Height * 4];
+            // Gone or changed since it was checked: transparent (the reader has said so).
+            if (_read != null && !_read(pixels)) Array.Clear(pixels);
+            _pixels = pixels;
+            _read = null;
+            return pixels;
+        }
+    }
 
     /// <summary>Set by the sprite library on its rasters: the pixels may go once the picture is on the GPU.</summary>
     public bool mayReleasePixels { get; internal set; }
@@ -41,7 +77,11 @@ public sealed class SpriteImage
     {
         if (!mayReleasePixels || pixelsReleased) return;
         pixelsReleased = true;
-        _pixels = [];
+        lock (_reading)
+        {
+            _pixels = [];
+            _read = null;
+        }
     }
 
     /// <summary>True when this stands in for a drawing that could not be loaded.</summary>
@@ -54,7 +94,7 @@ public sealed class SpriteImage
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return 0;
         if (pixelsReleased) return 255;
-        return _pixels[(y * Width + x) * 4 + 3];
+        return Pixels[(y * Width + x) * 4 + 3];
     }
 
     /// <summary>
@@ -63,10 +103,25 @@ public sealed class SpriteImage
     /// </summary>
     public void CopyPremultipliedTo(Span<byte> destination)
     {
-        var src = _pixels;
         if (pixelsReleased) throw new InvalidOperationException($"The pixels of '{Name}' were released after their upload.");
-        if (destination.Length < src.Length)
-            throw new ArgumentException($"Destination holds {destination.Length} bytes, {src.Length} needed.", nameof(destination));
+        var length = Width * Height * 4;
+        if (destination.Length < length)
+            throw new ArgumentException($"Destination holds {destination.Length} bytes, {length} needed.", nameof(destination));
+        // Not read yet: straight into the destination, premultiplied there; nothing else is held.
+        var read = _read;
+        if (_pixels == null && read != null)
+        {
+            var into = destination[..length];
+            if (!read(into)) into.Clear();
+            Premultiply(into, into);
+            return;
+        }
+        Premultiply(Pixels, destination);
+    }
+
+    // Source and destination may be the same span.
+    static void Premultiply(ReadOnlySpan<byte> src, Span<byte> destination)
+    {
         for (int i = 0; i < src.Length; i += 4)
         {
             int a = src[i + 3];

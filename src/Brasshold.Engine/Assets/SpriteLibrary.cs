@@ -80,7 +80,8 @@ public sealed class SpriteLibrary
         get
         {
             long n = 0;
-            foreach (var s in _sprites.Values) n += s.texture.Pixels.LongLength;
+            foreach (var s in _sprites.Values)
+                if (s.texture.pixelsHeld) n += s.texture.Pixels.LongLength;
             return n;
         }
     }

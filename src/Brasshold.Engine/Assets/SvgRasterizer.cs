@@ -101,7 +101,7 @@ public sealed class SvgRasterizer
         if (parsed is null) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
         WriteCachedSize(fileHash, parsed.Size);
         if (PixelSize(path, parsed.Size, scale) is not var (w, h)) return SmallPlaceholder(name);
-        if (TryReadCachedPixels(fileHash, w, h, out var cached)) return new SpriteImage(name, w, h, cached);
+        if (TryReadCached(name, fileHash, w, h, out var cached)) return cached;
         return RenderAndStore(name, path, parsed, fileHash, w, h);
     }
 
@@ -120,7 +120,7 @@ public sealed class SvgRasterizer
         if (picturePath != null && !TryReadFile(picturePath, out picture)) picturePath = null;
         if (overlayPath != null && !TryReadFile(overlayPath, out overlay)) overlayPath = null;
         var key = BackdropKey(picture, overlay, overlayAlpha, under, width, height);
-        if (TryReadCachedPixels(key, width, height, out var cached)) return new SpriteImage(name, width, height, cached);
+        if (TryReadCached(name, key, width, height, out var cached)) return cached;
         using var parsedPicture = picturePath != null ? Parse(picturePath, picture) : null;
         using var parsedOverlay = overlayPath != null ? Parse(overlayPath, overlay) : null;
         byte[] pixels;
@@ -223,7 +223,7 @@ public sealed class SvgRasterizer
     SpriteImage RasterizeSource(string name, string source, byte[] svg, byte[] fileHash, (int W, int H) size)
     {
         var (w, h) = size;
-        if (TryReadCachedPixels(fileHash, w, h, out var cached)) return new SpriteImage(name, w, h, cached);
+        if (TryReadCached(name, fileHash, w, h, out var cached)) return cached;
         using var parsed = Parse(source, svg);
         if (parsed is null) return SpriteImage.CreatePlaceholder(name, w, h);
         return RenderAndStore(name, source, parsed, fileHash, w, h);
@@ -350,16 +350,25 @@ public sealed class SvgRasterizer
         return pixels;
     }
 
-    bool TryReadCachedPixels(byte[] fileHash, int w, int h, out byte[] pixels)
+    // A hit is checked whole now, and its pixels read again only when they are wanted (the GPU
+    // copy reads them straight into its own buffer), so start-up holds no picture-sized arrays.
+    bool TryReadCached(string name, byte[] fileHash, int w, int h, out SpriteImage image)
     {
-        pixels = [];
+        image = null!;
         if (cache is null) return false;
         string file = cache.PixelsPath(PixelsKey(fileHash, w, h));
-        var result = cache.TryReadPixels(file, w, h, out var read);
+        var result = cache.Verify(file, w, h);
         if (result == CacheRead.Hit)
         {
             Interlocked.Increment(ref cacheHits);
-            pixels = read!;
+            var entries = cache;
+            image = new SpriteImage(name, w, h, into =>
+            {
+                if (entries.ReadPixelsInto(file, w, h, into)) return true;
+                log.Warning($"Sprite cache entry {Path.GetFileName(file)} changed while in use; '{name}' is blank until the next start.");
+                try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                return false;
+            });
             return true;
         }
         if (result == CacheRead.Damaged) log.Info($"Sprite cache entry {Path.GetFileName(file)} was damaged; rasterising again.");

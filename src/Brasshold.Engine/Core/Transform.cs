@@ -70,8 +70,19 @@ public class Transform : Component
     /// <see cref="LocalMatrix()"/> for a walk down the tree that knows the parent's rectangle
     /// (<see cref="ChildRect"/> of the parent); a plain transform does not use it.
     /// </summary>
-    internal Matrix4x4 LocalMatrixIn(in Rect parentRect) =>
-        LocalMatrix(this is RectTransform rt ? rt.LocalPositionIn(parentRect) : localPosition);
+    internal Matrix4x4 LocalMatrixIn(in Rect parentRect)
+    {
+        // Built in place rather than as the product of three matrices: the same values (a zero may
+        // come out with the other sign), and the UI walks make one per object every frame.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        var p = this is RectTransform rt ? rt.LocalPositionIn(parentRect) : localPosition;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
 
     /// <summary>The rectangle this transform's children are placed in: its own, or none for a plain transform.</summary>
     internal Rect ChildRect(in Rect parentRect) => this is RectTransform rt ? rt.RectIn(parentRect) : default;

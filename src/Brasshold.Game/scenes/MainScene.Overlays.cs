@@ -219,7 +219,8 @@ public static partial class MainScene
     {
         // Below the top bar and above the gun: the screens keep their controls at the edges and
         // the bottom, where a toast would cover play, fire and the menu buttons.
-        var rt = Rect(canvas, "Toast", Top, new Vector2(0, -190), new Vector2(1000, 112));
+        var rt = Rect(canvas, "Toast", Top, new Vector2(0, -ToastPlace.Top), new Vector2(1000, 112));
+        rt.sceneObject.AddComponent<ToastPlace>();
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         Picture(rt, "toast", Color.white);

@@ -214,7 +214,8 @@ public sealed class BrassholdGame : Game
             }
         }
         if (_framesDrawn == 1) _log.Info($"First frame after {_sinceStart.ElapsedMilliseconds} ms");
-        if (_options.frames > 0 && _framesDrawn >= _options.frames && !WaitingForPictures())
+        // Frames held back before the first picture run unpaced: they do not count.
+        if (_options.frames > 0 && _framesDrawn - _framesHeld >= _options.frames && !WaitingForPictures())
         {
             if (_options.screenshot != null) exitCode = SaveScreenshot(_options.screenshot) ? 0 : 1;
             Exit();
@@ -232,7 +233,9 @@ public sealed class BrassholdGame : Game
             timings.PresentEnded();
         }
         // The wait ends the frame, so the window's events are pumped right after it, before the
-        // next frame reads them.
+        // next frame reads them. A held-back first frame waits too: the engine steps a sixtieth of a
+        // second each frame, so frames run faster than their tick run its timers (and a run of
+        // --frames N) ahead of the clock.
         _pacer.WaitForNext(TargetElapsedTime);
         _paced = true;
     }
@@ -266,7 +269,7 @@ public sealed class BrassholdGame : Game
     bool WaitingForPictures()
     {
         if (_options.screenshot == null || _renderer == null) return false;
-        if (_framesDrawn == _options.frames) _screenshotWaitStart = _sinceStart.Elapsed;
+        if (_framesDrawn - _framesHeld == _options.frames) _screenshotWaitStart = _sinceStart.Elapsed;
         if (_sinceStart.Elapsed - _screenshotWaitStart > ScreenshotPatience) return false;
         return _engine.Sprites.pendingCount > 0 || _renderer.texturesWaiting > 0;
     }

@@ -17,6 +17,7 @@ internal sealed class NativeUiOverlay : Component
 {
     const int ToastTextSize = 34;
     const float ToastMaxWidth = 1400;
+
     const float ToastPadX = 48, ToastPadY = 20;
     const float FadeIn = 0.2f, FadeOut = 0.35f;
 
@@ -42,10 +43,11 @@ internal sealed class NativeUiOverlay : Component
     {
         InputLayers.Register(this, InputLayers.Layer.Alert, static c => ((NativeUiOverlay)c)._alerts.Count > 0);
         _toast = Box(transform, "Toast", Vector2.Zero, new Vector2(400, 84));
-        // At the top edge: dialogs keep their buttons low, the screens keep theirs at the sides and bottom.
+        // Under the screens' top bars (title, coins, the round counter) and above the gun, where the
+        // app's own toast goes: dialogs keep their buttons low, the screens keep theirs at the edges.
         _toast.anchorMin = _toast.anchorMax = new Vector2(0.5f, 1);
         _toast.pivot = new Vector2(0.5f, 1);
-        _toast.anchoredPosition = new Vector2(0, -24);
+        _toast.anchoredPosition = new Vector2(0, -Brasshold.Scenes.ToastPlace.Top);
         Picture(_toast, "toast", Color.white);
         _toastGroup = _toast.sceneObject.AddComponent<CanvasGroup>();
         _toastGroup.blocksRaycasts = false;
@@ -72,6 +74,7 @@ internal sealed class NativeUiOverlay : Component
         var width = Math.Clamp(EstimateWidth(t.text, ToastTextSize) + 2 * ToastPadX, 260, ToastMaxWidth);
         var lines = EstimateLines(t.text, ToastTextSize, width - 2 * ToastPadX);
         _toast.sizeDelta = new Vector2(width, Math.Max(84, lines * ToastTextSize * 1.25f + 2 * ToastPadY));
+        _toast.anchoredPosition = new Vector2(0, -Brasshold.Scenes.ToastPlace.TopFor(((RectTransform)transform).Size()));
         ((RectTransform)_toastText.transform).sizeDelta = new Vector2(-2 * ToastPadX, -2 * ToastPadY);
         _toastText.text = t.text;
         _duration = t.seconds;

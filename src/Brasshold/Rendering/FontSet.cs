@@ -38,10 +38,10 @@ internal sealed class FontSet : ITextMeasure, IDisposable
         var reading = files.Regular;
         try
         {
-            regular = new FontSystem();
+            regular = new FontSystem(AtlasSettings());
             regular.AddFont(Checked(File.ReadAllBytes(files.Regular)));
             reading = files.Bold;
-            bold = new FontSystem();
+            bold = new FontSystem(AtlasSettings());
             bold.AddFont(Checked(File.ReadAllBytes(files.Bold)));
             return new FontSet(regular, bold);
         }
@@ -54,6 +54,13 @@ internal sealed class FontSet : ITextMeasure, IDisposable
             return null;
         }
     }
+
+    /// <summary>Glyph atlas pages of 512×512: a face on the app's screens fills about one, where the
+    /// default 1024×1024 page (4 MB of texture, in this process under llvmpipe) stayed mostly empty.
+    /// A full page is followed by another.</summary>
+    internal const int AtlasSide = 512;
+
+    static FontSystemSettings AtlasSettings() => new() { TextureWidth = AtlasSide, TextureHeight = AtlasSide };
 
     // The TrueType reader trusts the file's table directory and reads past the end of a short or cut
     // file: an access violation, which ends the process. Its directory is checked against the file first.
@@ -75,6 +82,9 @@ internal sealed class FontSet : ITextMeasure, IDisposable
         }
         return ttf;
     }
+
+    /// <summary>Glyph atlas pages made so far, both faces.</summary>
+    internal int atlasPages => _regular.Atlases.Count() + _bold.Atlases.Count();
 
     public SpriteFontBase Font(bool bold, int pixelSize) => (bold ? _bold : _regular).GetFont(pixelSize);
 

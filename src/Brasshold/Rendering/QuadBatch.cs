@@ -11,7 +11,8 @@ namespace Brasshold.Desktop.Rendering;
 /// into one vertex buffer and drawn with one call per run of the same texture. Positions are
 /// screen pixels (origin bottom-left, y up); colours are premultiplied; blending is premultiplied
 /// alpha, except for runs added as opaque (no blending: the rasteriser need not read what is
-/// under them). Counts the pixels each frame covers, blended and not, for the overdraw figure.
+/// under them). Untinted runs go through <see cref="CopyEffect"/>. Counts the pixels each frame
+/// covers, blended and not, for the overdraw figure.
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {
@@ -42,8 +43,10 @@ internal sealed class QuadBatch : IDisposable
 
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
+    readonly Effect? _plain;
+    readonly EffectParameter? _plainMatrix, _plainTexture;
     int _width, _height;
-    bool _opaque, _exact;
+    bool _opaque, _exact, _untinted, _levelZero;
     readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     readonly short[] _indices = new short[MaxQuads * 6];
     Texture2D? _texture;
@@ -53,6 +56,10 @@ internal sealed class QuadBatch : IDisposable
     {
         _device = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _plain = CopyEffect.TryCreate(device);
+        LevelZeroSampler.TryCreate();
+        _plainMatrix = _plain?.Parameters["MatrixTransform"];
+        _plainTexture = _plain?.Parameters["Texture"];
         for (int q = 0, v = 0, i = 0; q < MaxQuads; q++, v += 4, i += 6)
         {
             // Corners come bottom-left, top-left, top-right, bottom-right: triangles 0-1-2 and 0-2-3.
@@ -64,6 +71,9 @@ internal sealed class QuadBatch : IDisposable
             _indices[i + 5] = (short)(v + 3);
         }
     }
+
+    /// <summary>True when untinted quads go through the plain texture shader.</summary>
+    public bool hasPlainShader => _plain != null;
 
     /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
     public int drawCalls { get; private set; }
@@ -78,7 +88,7 @@ internal sealed class QuadBatch : IDisposable
         _width = width;
         _height = height;
         blendedPixels = opaquePixels = 0;
-        _opaque = _exact = false;
+        _opaque = _exact = _untinted = _levelZero = false;
         var m = WorldProjection.ScreenToClip(width, height);
         var projection = new XnaMatrix(
             m.M11, m.M12, m.M13, m.M14,
@@ -88,6 +98,7 @@ internal sealed class QuadBatch : IDisposable
         _effect.World = XnaMatrix.Identity;
         _effect.View = XnaMatrix.Identity;
         _effect.Projection = projection;
+        _plainMatrix?.SetValue(projection);
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
@@ -100,14 +111,22 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>
     /// How the next quads are drawn: <paramref name="opaque"/> writes them without blending (their
     /// texture and colour have no translucent pixel), <paramref name="exact"/> samples the nearest
-    /// texel (texels land 1:1 on pixels).
+    /// texel (texels land 1:1 on pixels), <paramref name="untinted"/> says every quad's colour is
+    /// white, so the texture is drawn through the plain shader, which llvmpipe runs much faster;
+    /// <paramref name="levelZero"/> says the pictures are shown at half their size or more, where the
+    /// biased mip choice reads level 0 anyway: it is read without a mip filter (<see cref="LevelZeroSampler"/>),
+    /// which llvmpipe's fast paths need.
     /// </summary>
-    public void SetMode(bool opaque, bool exact)
+    public void SetMode(bool opaque, bool exact, bool untinted = false, bool levelZero = false)
     {
-        if (opaque == _opaque && exact == _exact) return;
+        untinted &= _plain != null;
+        levelZero &= untinted && !exact && LevelZeroSampler.available;
+        if (opaque == _opaque && exact == _exact && untinted == _untinted && levelZero == _levelZero) return;
         Flush();
         _opaque = opaque;
         _exact = exact;
+        _untinted = untinted;
+        _levelZero = levelZero;
     }
 
     /// <summary>One quad; <paramref name="p0"/>..<paramref name="p3"/> go bottom-left, top-left, top-right, bottom-right.</summary>
@@ -165,14 +184,25 @@ internal sealed class QuadBatch : IDisposable
     public void Flush()
     {
         if (_quads == 0 || _texture == null) return;
-        var effect = _effect;
-        effect.Texture = _texture;
+        Effect effect;
+        if (_untinted)
+        {
+            _plainTexture!.SetValue(_texture);
+            effect = _plain!;
+        }
+        else
+        {
+            _effect.Texture = _texture;
+            effect = _effect;
+        }
         _device.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _device.SamplerStates[0] = _exact ? _exactSampler : _sampler;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
+            if (_levelZero) LevelZeroSampler.Bind(true);
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+            if (_levelZero) LevelZeroSampler.Bind(false);
         }
         drawCalls++;
         _quads = 0;
@@ -181,6 +211,7 @@ internal sealed class QuadBatch : IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _plain?.Dispose();
         _sampler.Dispose();
         _exactSampler.Dispose();
     }

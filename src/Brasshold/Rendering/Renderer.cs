@@ -46,6 +46,9 @@ internal sealed class Renderer : IDisposable
 
     public ScreenCapture capture { get; }
 
+    /// <summary>True when untinted pictures take llvmpipe's fast paths: blue-first textures and the plain shader.</summary>
+    public bool plainPictures => _batch.hasPlainShader && BgraUpload.available;
+
     /// <summary>Draw calls of the last frame (one per run of quads sharing a texture).</summary>
     public int drawCalls { get; private set; }
 
@@ -453,11 +456,15 @@ internal sealed class Renderer : IDisposable
             _missing++;
             return;
         }
+        var color = Premultiply(r.color);
         var b = r.localBounds;
+        var across = Vector2.TransformNormal(new Vector2(b.xMax - b.xMin, 0), toScreen).Length();
+        var up = Vector2.TransformNormal(new Vector2(0, b.yMax - b.yMin), toScreen).Length();
+        _batch.SetMode(opaque: false, exact: false, untinted: color == XnaColor.White, levelZero: !sprite.mipmaps || AtHalfOrMore(across, up, sprite));
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
         if (r.flipY) (vBottom, vTop) = (vTop, vBottom);
-        _batch.Add(texture, Premultiply(r.color),
+        _batch.Add(texture, color,
             Vector2.Transform(new Vector2(b.xMin, b.yMin), toScreen),
             Vector2.Transform(new Vector2(b.xMin, b.yMax), toScreen),
             Vector2.Transform(new Vector2(b.xMax, b.yMax), toScreen),
@@ -496,6 +503,7 @@ internal sealed class Renderer : IDisposable
         {
             texture = _textures.softDot;
         }
+        _batch.SetMode(opaque: false, exact: false);
         // The particle's size is its longer side.
         var hx = aspect >= 1 ? 0.5f : 0.5f * aspect;
         var hy = aspect >= 1 ? 0.5f / aspect : 0.5f;
@@ -568,7 +576,8 @@ internal sealed class Renderer : IDisposable
         var m = item.localToScreen;
         // Only a big picture is worth a change of blend state: a run of small ones stays one draw.
         var opaque = color.A == 255 && _quads.Count == 1 && IsBig(item, m) && (sprite == null || _textures.IsOpaque(sprite));
-        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite));
+        _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite), untinted: color == XnaColor.White,
+            levelZero: sprite == null || !sprite.mipmaps || AtHalfOrMore(item.rect.width * m.M11, item.rect.height * m.M22, sprite));
         for (var q = 0; q < _quads.Count; q++)
         {
             var quad = _quads[q];
@@ -578,6 +587,10 @@ internal sealed class Renderer : IDisposable
                 new Vector2(quad.uv2.X / tw, 1 - quad.uv2.Y / th), new Vector2(quad.uv3.X / tw, 1 - quad.uv3.Y / th));
         }
     }
+
+    // Shown at half its size or more along both sides: the sampler's biased mip choice reads level 0 there.
+    static bool AtHalfOrMore(float width, float height, Sprite sprite) =>
+        MathF.Abs(width) >= 0.55f * sprite.rect.width && MathF.Abs(height) >= 0.55f * sprite.rect.height;
 
     // Texel for pixel: an upright quad on whole pixels, as large as the sprite's pixels.
     static bool IsExact(in UIQuad q, in Matrix3x2 m, Sprite? sprite)

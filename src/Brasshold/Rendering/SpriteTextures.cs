@@ -66,9 +66,10 @@ internal sealed class SpriteTextures : IDisposable
 
     /// <summary>
     /// Premultiplied level 0 and its halvings down to 1×1, one after another in one buffer rented
-    /// from <see cref="s_buffers"/> (given back once uploaded); opaque when no pixel is translucent.
+    /// from <see cref="s_buffers"/> (given back once uploaded); opaque when no pixel is translucent;
+    /// blue first when <see cref="BgraUpload"/> can put them up that way.
     /// </summary>
-    sealed record Levels(int width, int height, byte[] buffer, int[] offsets, int[] lengths, bool opaque)
+    sealed record Levels(int width, int height, byte[] buffer, int[] offsets, int[] lengths, bool opaque, bool bgra)
     {
         public int count => offsets.Length;
         public long bytes => offsets[^1] + (long)lengths[^1];
@@ -96,6 +97,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         _device = device;
         _work = work;
+        BgraUpload.TryEnable(device);
         white = Upload(Prepare(new SpriteImage("white", 1, 1, [255, 255, 255, 255]), mipmaps: false));
         softDot = Upload(SoftDot(64));
     }
@@ -272,7 +274,8 @@ internal sealed class SpriteTextures : IDisposable
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
                 if (!sprite.keepPixels && image.mayReleasePixels && !image.pixelsReleased)
                 {
-                    _releasedSinceCollection += image.Pixels.LongLength;
+                    // Read from the disk cache straight into the copy, it held none.
+                    if (image.pixelsHeld) _releasedSinceCollection += image.Pixels.LongLength;
                     image.ReleasePixels();
                 }
             }
@@ -308,6 +311,8 @@ internal sealed class SpriteTextures : IDisposable
         }
         var buffer = s_buffers.Rent((int)total);
         image.CopyPremultipliedTo(buffer.AsSpan(0, lengths[0]));
+        var bgra = BgraUpload.available;
+        if (bgra) BgraUpload.Swap(buffer.AsSpan(0, lengths[0]));
         var opaque = IsOpaque(buffer.AsSpan(0, lengths[0]));
         int sw = image.Width, sh = image.Height;
         for (var level = 1; level < count; level++)
@@ -317,7 +322,7 @@ internal sealed class SpriteTextures : IDisposable
             sw = dw;
             sh = dh;
         }
-        return new Levels(image.Width, image.Height, buffer, offsets, lengths, opaque);
+        return new Levels(image.Width, image.Height, buffer, offsets, lengths, opaque, bgra);
     }
 
     static bool IsOpaque(ReadOnlySpan<byte> rgba)
@@ -330,8 +335,12 @@ internal sealed class SpriteTextures : IDisposable
     Texture2D Upload(Levels levels)
     {
         var texture = new Texture2D(_device, levels.width, levels.height, levels.count > 1, SurfaceFormat.Color);
-        for (var level = 0; level < levels.count; level++)
+        for (int level = 0, w = levels.width, h = levels.height; level < levels.count; level++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
+        {
+            if (levels.bgra && BgraUpload.Upload(texture, level, w, h, levels.buffer, levels.offsets[level])) continue;
+            if (levels.bgra) BgraUpload.Swap(levels.buffer.AsSpan(levels.offsets[level], levels.lengths[level]));
             texture.SetData(level, null, levels.buffer, levels.offsets[level], levels.lengths[level]);
+        }
         s_buffers.Return(levels.buffer);
         // Making a texture binds it behind the device's back: without this the batch's next draw,
         // whose texture the device thinks is still bound, would sample the new picture instead.

@@ -259,12 +259,16 @@ public class HouseInterstitialReelTests
     static readonly System.Text.RegularExpressions.Regex s_text =
         new("<text x=\"([0-9.]+)\" y=\"([0-9.]+)\"[^>]*font-size=\"([0-9.]+)\"[^>]*text-anchor=\"(\\w+)\">([^<]*)</text>");
 
+    static readonly System.Text.RegularExpressions.Regex s_badge =
+        new(@"<g transform=""translate\(([0-9.]+) ([0-9.]+)\) rotate\((-?[0-9.]+)\)""><path[^>]*/><text x=""0""[^>]*>([^<]*)</text></g>");
+
     [Theory]
     [InlineData("en", 1920, 1080)]
     [InlineData("en", 1280, 720)]
     [InlineData("ru", 2560, 1080)]
     [InlineData("en", 1080, 1920)]
     [InlineData("ru", 720, 1280)]
+    [InlineData("en", 800, 600)]
     public void The_guns_film_covers_none_of_the_creatives_words(string language, int width, int height)
     {
         using var world = TestWorld.Create(language);
@@ -285,6 +289,17 @@ public class HouseInterstitialReelTests
         var cy = ch / 2 - reel.anchoredPosition.Y / fit;
         var hw = reel.sizeDelta.X / fit / 2;
         var hh = reel.sizeDelta.Y / fit / 2;
+
+        // A badge is a pill drawn in its own turned frame: its box is the turned pill's.
+        foreach (System.Text.RegularExpressions.Match b in s_badge.Matches(svg))
+        {
+            float bx = float.Parse(b.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            float by = float.Parse(b.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var turn = MathF.Abs(float.Parse(b.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)) * MathF.PI / 180;
+            float bw = 70 * MathF.Cos(turn) + 26 * MathF.Sin(turn), bh = 70 * MathF.Sin(turn) + 26 * MathF.Cos(turn);
+            var clear = bx + bw < cx - hw || bx - bw > cx + hw || by + bh < cy - hh || by - bh > cy + hh;
+            Assert.True(clear, $"the film ({cx - hw:0}..{cx + hw:0}, {cy - hh:0}..{cy + hh:0}) covers the badge \"{b.Groups[4].Value}\" at {bx},{by}");
+        }
 
         var words = s_text.Matches(svg);
         Assert.NotEmpty(words);

@@ -187,6 +187,47 @@ public class RendererTests
     }
 
     [WindowFact]
+    public void Text_still_draws_after_a_face_fills_its_first_atlas_pages()
+    {
+        using var fonts = FontSet.Load(new Brasshold.Engine.Diagnostics.MemoryLog());
+        Assert.NotNull(fonts);
+        using var world = TestWorld.Create();
+        Text label = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>().backgroundColor = new EngineColor(0, 0, 0);
+            var canvas = Canvas("UI", behind: false);
+            label = Put<Text>(canvas, "Label", Vector2.Zero, Vector2.One);
+            label.color = new EngineColor(1, 1, 1);
+        });
+        CapturedImage? last = null;
+        using var game = new Host(world, fonts, (_, r) => last = r.capture.Capture());
+        // Every letter of both alphabets, large, in both weights: more than one page each.
+        const string letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyzАБВГДЕЖЗИЙКЛМНОПРСТУФХЦЧШЩЪЫЬЭЮЯабвгдежзийклмнопрстуфхцчшщъыьэюя";
+        foreach (var bold in new[] { false, true })
+        foreach (var size in new[] { 90, 120 })
+        {
+            label.bold = bold;
+            label.fontSize = size;
+            label.text = letters;
+            game.RunOneFrame();
+        }
+        Assert.True(fonts!.atlasPages > 2, $"{fonts.atlasPages} atlas pages");
+
+        // A size not drawn before: its glyphs go on the latest page, and show.
+        label.text = "H";
+        label.fontSize = 150;
+        label.alignment = TextAnchor.MiddleCenter;
+        game.RunOneFrame();
+        var bright = 0;
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+            if (Pixel(last!, x, y)[0] > 128) bright++;
+        Assert.True(bright > 1500, $"{bright} bright pixels for a 150 px H");
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [WindowFact]
     public void Labels_draw_inside_their_rectangle_and_a_focused_field_shows_its_caret()
     {
         using var fonts = FontSet.Load(new Brasshold.Engine.Diagnostics.MemoryLog());

@@ -84,7 +84,7 @@ class Gun:
             holes.append([(cx0, cy0, r), (cx1, cy0, r), (cx1, cy1, r), (cx0, cy1, r)])
         return holes
 
-    def worn_edges(self, outline, fin, seed=0, strength=1.0):
+    def worn_edges(self, outline, fin, seed=0, strength=1.0, only=None):
         """Bare metal showing through on an outline's corners: short light strokes over each
         corner, of varied length (polymer only gets a faint low sheen)."""
         S = self.S
@@ -101,7 +101,7 @@ class Gun:
                 continue
             # straight runs are not corners
             turn = abs(((math.atan2(ny - y, nx - x) - math.atan2(y - py, x - px)) + math.pi) % (2 * math.pi) - math.pi)
-            if turn < 0.35:
+            if turn < 0.35 or (only and not only(x, y)):
                 continue
             a = min(l1 * 0.45, rnd.uniform(1.5, 4.5) + r * 0.6)
             b = min(l2 * 0.45, rnd.uniform(1.5, 4.5) + r * 0.6)
@@ -1104,6 +1104,8 @@ class Gun:
                 g.append(f'<path d="M{f(a[0] + 1.8)},{f(a[1])}L{f(b[0] + 1.8)},{f(b[1])}" stroke="{F["hi"]}" stroke-opacity="0.5" stroke-width="1"/>')
         # lit striking face and a shaded rear edge
         g.append(f'<path d="M{S.ps(px + fx + 0.9, py - 11)}V{f(S.Y(py + top + 6))}" stroke="{F["hi"]}" stroke-opacity="0.55" stroke-width="1.4"/>')
+        # the spur's corners rubbed bright by thumbs
+        g.append(self.worn_edges(pts, sm, seed=9, strength=0.9, only=lambda x, y: y < py + top + 9))
         g.append('</g>')
         doc.a("".join(g))
         doc.a(f'<circle cx="{f(bx_)}" cy="{f(by_)}" r="{f(1.6 * S.k)}" fill="{F["lo"]}" stroke="{F["edge"]}" stroke-width="1"/>')

@@ -171,6 +171,52 @@ public sealed class SvgRasterizerTests : IDisposable
         Assert.Empty(log.Warnings);
     }
 
+    [Fact]
+    public void A_cache_hit_holds_no_pixels_until_wanted_and_reads_them_straight_into_a_copy()
+    {
+        string path = Write("disc.svg", Circle);
+        // 33 x 17: a pixel count that is odd, so the data does not end on a whole block.
+        var fresh = new SvgRasterizer(log, CacheFolder).Rasterize(path, 33, 17);
+        var expected = new byte[33 * 17 * 4];
+        fresh.CopyPremultipliedTo(expected);
+
+        var hit = new SvgRasterizer(log, CacheFolder).Rasterize(path, 33, 17);
+        Assert.False(hit.pixelsHeld);
+        var copy = new byte[expected.Length + 8];
+        hit.CopyPremultipliedTo(copy);
+        Assert.Equal(expected, copy[..expected.Length]);
+        Assert.False(hit.pixelsHeld);
+        // Asked for its pixels (a hit mask), it reads and keeps them.
+        Assert.Equal(fresh.Pixels, hit.Pixels);
+        Assert.True(hit.pixelsHeld);
+
+        // An entry that changes after the check gives a blank picture once, says so, and is made again next time.
+        var late = new SvgRasterizer(log, CacheFolder).Rasterize(path, 33, 17);
+        string entry = Assert.Single(Directory.GetFiles(CacheFolder, "*.rgba"));
+        File.WriteAllBytes(entry, Flip(File.ReadAllBytes(entry), 200));
+        late.CopyPremultipliedTo(copy);
+        Assert.All(copy[..expected.Length], b => Assert.Equal(0, b));
+        Assert.Contains("changed while in use", Assert.Single(log.Warnings));
+        Assert.False(File.Exists(entry));
+        var again = new SvgRasterizer(log, CacheFolder);
+        Assert.Equal(fresh.Pixels, again.Rasterize(path, 33, 17).Pixels);
+        Assert.Equal(1L, again.CacheMisses);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(16)]
+    [InlineData(65536 * 2 + 20)]
+    public void The_checksum_in_parts_is_the_checksum_whole(int length)
+    {
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        var sum = new SpriteDiskCache.Checksummer();
+        for (var at = 0; at < length; at += 65536) sum.Add(data.AsSpan(at, Math.Min(65536, length - at)));
+        Assert.Equal(SpriteDiskCache.Checksum(data), sum.Finish());
+    }
+
     static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
