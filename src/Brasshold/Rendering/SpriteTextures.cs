@@ -287,6 +287,10 @@ internal sealed class SpriteTextures : IDisposable
         return e.texture;
     }
 
+    /// <summary>True when the sprite's current pixels have their copy up: drawing it needs nothing more.</summary>
+    public bool IsUp(Sprite sprite) =>
+        sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.version == sprite.version && ReferenceEquals(e.image, sprite.texture);
+
     /// <summary>True when the sprite's copy is up and has no translucent pixel, so it may be drawn without blending.</summary>
     public bool IsOpaque(Sprite sprite) =>
         sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.opaque && e.version == sprite.version;
