@@ -71,6 +71,22 @@ public sealed class AdGunReel : Component
         else Fire();
     }
 
+    static void PrewarmGun(string id)
+    {
+        SceneObject template;
+        try
+        {
+            template = GunTemplates.Load(id);
+        }
+        catch (Brasshold.Data.DataAssetException)
+        {
+            return; // said when it comes up
+        }
+        var world = GameEngine.Require().World;
+        foreach (var r in template.GetComponentsInChildren<SpriteRenderer>(true))
+            if (r.sprite != null) world.Prewarm(r.sprite);
+    }
+
     void NextGun()
     {
         var ids = GunTemplates.Ids;
@@ -109,8 +125,12 @@ public sealed class AdGunReel : Component
         _flameReach = gun.muzzle?.flameLength ?? MuzzleFlash.DrawingReach;
         _flames.Clear();
         if (weapon?.muzzleFlash != null) _flames.AddRange(weapon.muzzleFlash.flames);
-        // Drawn for a frame or two at a time: made now, not when the first shot asks.
-        foreach (var f in _flames) f.Request();
+        // Drawn for a frame or two at a time, and the next gun's pictures: made now, not when first drawn.
+        var world = GameEngine.Require().World;
+        foreach (var f in _flames) world.Prewarm(f);
+        if (weapon?.muzzleFlash?.lightSprite is { } lightSprite) world.Prewarm(lightSprite);
+        if (weapon?.bulletTemplate?.GetComponent<Bullet>()?.emptyRenderer?.sprite is { } caseSprite) world.Prewarm(caseSprite);
+        PrewarmGun(ids[(_gun + 1) % ids.Count]);
         if (_content == null) return;
 
         _light = Picture(_content, "Light", weapon?.muzzleFlash?.lightSprite, new Vector2(0.5f, 0.5f));

@@ -155,6 +155,7 @@ internal sealed class Renderer : IDisposable
         if (camera != null && overCover < 0) DrawWorld(camera, worldItems);
         var overFrom = Math.Max(0, overCover);
         DrawUI(list.overWorld[overFrom..], over0 + overFrom);
+        Warm();
         // What is covered is still made ready (after what shows), so it is whole the frame the cover lifts.
         if (behindCover > 0) Prepare(list.behindWorld[..Math.Min(behindCover, list.behindWorld.Length)]);
         if (overCover >= 0)
@@ -423,6 +424,15 @@ internal sealed class Renderer : IDisposable
         return MathF.Min(a.X, c.X) <= 0 && MathF.Min(a.Y, c.Y) <= 0 && MathF.Max(a.X, c.X) >= width && MathF.Max(a.Y, c.Y) >= height;
     }
 
+    // Pictures to be drawn soon (a shot's flame, the advert film's next gun) go up once they are in,
+    // after what this frame shows and under a cover too.
+    void Warm()
+    {
+        var warming = _engine.World.warming;
+        for (var i = warming.Count - 1; i >= 0; i--)
+            if (Asked(warming[i]) && _textures.Get(warming[i]) != null) warming.RemoveAt(i);
+    }
+
     // A picture that will be drawn soon (a shot's flame) is uploaded as soon as it is in, at rest or not.
     bool WarmingReady()
     {
@@ -436,10 +446,6 @@ internal sealed class Renderer : IDisposable
 
     void DrawWorld(Camera camera, ReadOnlySpan<WorldDrawItem> items)
     {
-        var warming = _engine.World.warming;
-        for (var i = warming.Count - 1; i >= 0; i--)
-            if (warming[i].isLoaded && _textures.Get(warming[i]) != null) warming.RemoveAt(i);
-
         var toScreen = WorldProjection.WorldToScreen(camera);
         _batch.SetMode(opaque: false, exact: false);
         for (var i = 0; i < items.Length; i++)

@@ -175,6 +175,31 @@ public class WhenAskedTests
         Assert.Empty(world.Log.Errors);
     }
 
+    [WindowFact]
+    public void The_advert_films_next_gun_is_whole_from_the_frame_it_comes_up()
+    {
+        using var world = TestWorld.Create();
+        world.Engine.Sprites.loadWhenAsked = true;
+        world.SetScreen(1280, 720);
+        Brasshold.Desktop.Platform.HouseAdsScreen ads = null!;
+        world.Load(() => ads = Brasshold.Desktop.Platform.HouseAdsScreen.Create(new Ads.HouseAdsSettings()));
+        using var game = new Host(world, 1280, 720);
+        ads.ShowInterstitial(0.3f, () => { });
+        var reel = ads.sceneObject.GetComponentsInChildren<AdGunReel>().First(r => r.isActiveAndEnabled);
+        // The first gun and the close button come in; then every frame is whole, through two changes of gun.
+        game.Frames(60);
+        game.Settle();
+        var first = reel.gunShown;
+        var shown = new HashSet<string?> { first };
+        game.Frames(2 * 60 * 2, () =>
+        {
+            Assert.Equal(0, game.renderer.missingPictures);
+            shown.Add(reel.gunShown);
+        });
+        Assert.True(shown.Count >= 3, $"guns shown: {string.Join(", ", shown)}");
+        Assert.Empty(world.Log.Errors);
+    }
+
     static List<Sprite> Pictures(Transform slot)
     {
         var list = new List<Sprite>();
