@@ -239,7 +239,7 @@ public class Weapon : Component
         Handle(ZShareData.MSG_MOUSE_UP, BoxClicker.TypeName.slider)
             .Subscribe(this, static (_, w) => w.LetSlideGo()).AddTo(this);
         Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.trigger)
-            .Subscribe(this, static (_, w) => w.triggerIsDown.Value = true).AddTo(this);
+            .Subscribe(this, static (_, w) => w.TriggerPressed()).AddTo(this);
         Handle(ZShareData.MSG_MOUSE_UP, BoxClicker.TypeName.trigger)
             .Subscribe(this, static (_, w) => w.TriggerReleased()).AddTo(this);
         Handle(ZShareData.MSG_MOUSE_DOWN, BoxClicker.TypeName.magazine)
@@ -288,8 +288,19 @@ public class Weapon : Component
     }
 
     // The release lands after the rest of the pull would have, so a press however short still fires.
+    TweenSlot _triggerRelease;
+
     void TriggerReleased() =>
-        Tweens.DelayedCall(timeTrigger * (1.1f - triggerMoveRange.state.Value), s_triggerUp, this, realTime: true);
+        _triggerRelease.Start(Tweens.DelayedCall(timeTrigger * (1.1f - triggerMoveRange.state.Value), s_triggerUp, this, realTime: true));
+
+    // A release still on its way belongs to the last click: it must not cut short this one's pull.
+    // Pressed again before it landed, the finger is on a trigger still back: a new pull from there.
+    void TriggerPressed()
+    {
+        _triggerRelease.Kill();
+        if (triggerIsDown.Value) TriggerMoved(true);
+        else triggerIsDown.Value = true;
+    }
 
     void TriggerUp()
     {

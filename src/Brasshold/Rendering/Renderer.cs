@@ -372,7 +372,7 @@ internal sealed class Renderer : IDisposable
             {
                 var whole = true;
                 for (var k = i; k < item.groupEnd; k++)
-                    if (items[k].graphic is Image image && !Drawable(image)) whole = false;
+                    if (items[k].graphic is Image image && !Drawable(items[k], image)) whole = false;
                 if (!whole)
                 {
                     HoldRange(items, i, item.groupEnd);
@@ -381,7 +381,7 @@ internal sealed class Renderer : IDisposable
                 }
                 group.shown = true;
             }
-            if (item.childrenEnd > i + 1 && item.graphic is Image picture && !Drawable(picture))
+            if (item.childrenEnd > i + 1 && item.graphic is Image picture && !Drawable(item, picture))
             {
                 HoldRange(items, i + 1, item.childrenEnd);
                 i = item.childrenEnd - 1;
@@ -389,17 +389,20 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    // Held back on purpose, so not missing from the frame: the frame is whole without them.
     void HoldRange(ReadOnlySpan<UIDrawItem> items, int from, int to)
     {
         for (var k = from; k < to; k++)
         {
             _held[k] = true;
-            if (items[k].graphic is Image image && !Drawable(image)) _missing++;
+            if (items[k].graphic is Image image) Drawable(items[k], image);
         }
     }
 
     // A picture without a sprite is plain colour; one with a sprite needs its pixels and its copy.
-    bool Drawable(Image image) => image.sprite is not { } sprite || (Asked(sprite) && _textures.Get(sprite) != null);
+    // One off the window is not drawn, so it holds nothing back (and is not asked for here).
+    bool Drawable(in UIDrawItem item, Image image) =>
+        image.sprite is not { } sprite || _textures.IsUp(sprite) || Reach(item) != Sight.InView || (Asked(sprite) && _textures.Get(sprite) != null);
 
     // A simple opaque picture whose one upright quad takes in the whole window.
     bool Covers(in UIDrawItem item, Image image, int width, int height)

@@ -4,6 +4,7 @@ using Brasshold.Data;
 using Brasshold.Engine;
 using Brasshold.Testing;
 using Brasshold.Weapons;
+using R3;
 
 namespace Brasshold.Tests.weapon;
 
@@ -202,6 +203,76 @@ public class ShotEffectsTests
         Assert.True(world.RunUntil(() => brass.activeCount == 0, BrassShower.RestTime + BrassShower.FadeTime + 0.1));
         Assert.False(brass.TryGetCase(0, out _, out _));
         Assert.Empty(world.Log.Errors);
+    }
+
+    // The extractor holds the case on the slide's breech face: wherever the slide has gone when a
+    // cartridge is thrown, it leaves through the port, the opening in the slide's picture that shows
+    // the round in the chamber at rest.
+    [Theory]
+    [MemberData(nameof(AllGuns))]
+    public void A_fired_case_and_a_racked_out_round_leave_through_the_ejection_port(string id)
+    {
+        foreach (var byHand in new[] { false, true })
+        {
+            using var world = TestWorld.Create();
+            var s = Spawn(world, id);
+            var w = s.weapon;
+            var slide = w.sliderMoveRange;
+            var part = s.gun.parts.Single(p => p.move == GunDefinition.Move.slider);
+            var picture = world.Engine.Sprites.Load(part.sprite, s.gun.pixelsPerUnit, part.pivot);
+            picture.keepPixels = true;
+            world.FinishWork();
+            world.Run(0.1);
+            var image = picture.texture;
+
+            // A world point in the slide picture's pixels, the slide standing where its state puts it.
+            Vector2 Pixel(Vector2 world)
+            {
+                var onBody = slide.transform.parent!.InverseTransformPoint(new Vector3(world, 0));
+                var slideAt = Vector3.Lerp(slide.states[0].localPos, slide.states[1].localPos, Math.Clamp(slide.state.Value, 0f, 1f));
+                var uv = new Vector2(onBody.X - slideAt.X, onBody.Y - slideAt.Y) / picture.worldSize + picture.pivot;
+                return new Vector2(uv.X * image.Width, (1 - uv.Y) * image.Height);
+            }
+            bool Solid(int x, int y) => image.GetAlpha(x, y) > 128;
+
+            // The port: the opening above the chambered round at rest, as wide as it runs.
+            var chamber = w.bulletPath.position;
+            var restX = (int)Pixel(new Vector2(chamber.X, chamber.Y)).X;
+            var top = 0;
+            while (top < image.Height && !Solid(restX, top)) top++;
+            var open = top;
+            while (open < image.Height && Solid(restX, open)) open++;
+            var below = open;
+            while (below < image.Height && !Solid(restX, below)) below++;
+            Assert.True(below < image.Height, $"{id}: no port in the slide above the chamber");
+            var row = (open + below) / 2;
+            var (x0, x1) = (restX, restX);
+            while (x0 > 0 && !Solid(x0 - 1, row)) x0--;
+            while (x1 < image.Width - 1 && !Solid(x1 + 1, row)) x1++;
+
+            Vector2? thrownAt = null;
+            using var watch = w.ammoCurrent.Skip(1).Subscribe(n =>
+            {
+                if (thrownAt == null && w.brass!.TryGetCase(0, out var start, out _)) thrownAt = Pixel(start);
+            });
+            if (byHand)
+            {
+                for (var v = 0.05f; v <= 1.001f; v += 0.05f)
+                {
+                    slide.state.Value = v;
+                    world.Step();
+                }
+            }
+            else
+            {
+                w.ShotUI();
+                world.Run(0.3);
+            }
+            var what = byHand ? "the round racked out" : "the fired case";
+            Assert.True(thrownAt != null, $"{id}: {what} was not thrown");
+            Assert.True(thrownAt.Value.X >= x0 && thrownAt.Value.X <= x1,
+                $"{id}: {what} leaves at column {thrownAt.Value.X:0} of the slide's picture; its port spans {x0}-{x1}");
+        }
     }
 
     [Fact]

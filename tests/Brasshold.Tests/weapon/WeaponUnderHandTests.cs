@@ -207,4 +207,34 @@ public class WeaponUnderHandTests
         Assert.Equal(before + 1, ledger.fired);
         Assert.Equal(ledger.fired + ledger.liveOut, ledger.landed);
     }
+
+    // Clicks at 7.5 to 12 a second, the button held one to three frames. A shot's cycle takes
+    // about 13 frames and a pull 5, so the gun can fire on at least every third click.
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(5, 2)]
+    [InlineData(6, 1)]
+    [InlineData(6, 3)]
+    [InlineData(8, 2)]
+    public void Clicking_the_trigger_fast_keeps_firing_and_the_trigger_comes_home(int framesPerClick, int framesHeld)
+    {
+        using var world = TestWorld.Create();
+        var gun = TestGun.Spawn(world);
+        world.Run(0.1);
+        var ledger = new Ledger(world, gun);
+
+        const int clicks = 9;
+        for (var i = 0; i < clicks; i++)
+        {
+            gun.Press(TestGun.TriggerAt);
+            world.Step(framesHeld - 1);
+            gun.Release();
+            world.Step(framesPerClick - framesHeld);
+        }
+        world.Run(1.5);
+        Assert.True(ledger.fired >= clicks / 3, $"{clicks} clicks {framesPerClick} frames apart fired {ledger.fired}");
+        Assert.False(gun.weapon.triggerIsDown.Value);
+        Assert.Equal(0, gun.weapon.triggerMoveRange.state.Value);
+        ledger.Holds("fast clicks");
+    }
 }

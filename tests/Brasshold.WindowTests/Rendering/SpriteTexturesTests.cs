@@ -118,7 +118,7 @@ public sealed class SpriteTexturesTests : IDisposable
     public void Once_many_megabytes_of_pixels_were_let_go_a_compacting_collection_gives_them_back()
     {
         var side = 1024;
-        var count = (int)(SpriteTextures.CompactAfterBytes / (side * side * 4)) + 1;
+        var count = (int)(MemoryReturn.CompactAfterBytes / (side * side * 4)) + 1;
         var big = Enumerable.Range(0, count).Select(i => Picture("big" + i, side)).ToArray();
         foreach (var s in big) s.texture.mayReleasePixels = true;
         // The collector's own full collections run in the background; the compacting one blocks.

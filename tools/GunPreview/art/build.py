@@ -171,7 +171,9 @@ def gun_json(model, g, vbs, cvb):
                                              gravity=-0.25, sprite="fx/smoke", endSize=2.4)
     gun = dict(
         id=sid, name=model["name"], pixelsPerUnit=100, weapon=weapon, parts=parts, handles=handles,
-        chamber=dict(parent="body", pos=v3(ch), rot=0),
+        # The chamber rides on the slide: the extractor holds the case on the breech face, so a case
+        # is thrown where the port has gone with the slide, and a new round is carried home with it.
+        chamber=dict(parent="slide", pos=v3(sub(ch, sp)), rot=0),
         bullet=dict(live=f"guns/{sid}/bullet_live", fired=f"guns/{sid}/bullet_fired", pivot=[0.5, 0.5], size=[r3(cvb[2] / 100), r3(cvb[3] / 100)],
                     mass=r3(0.05 * big * big), gravityScale=1.0, order=25),
         fakeBullet="mag_round",
