@@ -160,6 +160,21 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.False(_textures.Get(onDemand)!.IsDisposed);
     }
 
+    [WindowFact]
+    public void A_sprite_released_by_its_owner_loses_its_copy_at_the_next_look_though_it_is_still_referenced()
+    {
+        var preview = Picture("preview");
+        DrawUntilUp(preview);
+        var copy = _textures.Get(preview)!;
+        var released = _textures.released;
+        preview.Release();
+        Assert.False(preview.isLoaded);
+        Frames(SpriteTextures.SweepFrames);
+        Assert.True(copy.IsDisposed, "the copy of a released picture stayed");
+        Assert.Equal(released + 1, _textures.released);
+        GC.KeepAlive(preview);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     void DrawGoneSprite() => DrawUntilUp(Picture("preview"));
 
