@@ -131,6 +131,26 @@ public sealed class Sprite
         version++;
     }
 
+    /// <summary>
+    /// Its owner is done with it (a closed advert's creative, a closed dialog's preview): the pixels
+    /// go now, and the host drops its copy at its next look for such, without waiting for the
+    /// collector. A sprite the library can make again comes back when asked for; any other stays
+    /// empty. Only for a sprite of one owner: a shared one is given back with <see cref="Unload"/>.
+    /// </summary>
+    public void Release()
+    {
+        if (_rasterize != null)
+        {
+            Unload();
+            return;
+        }
+        if (!isLoaded) return;
+        _texture = StandIn(name);
+        _rect = new Rect(0, 0, 1, 1);
+        isLoaded = false;
+        version++;
+    }
+
     static SpriteImage StandIn(string name) => new(name, 1, 1, new byte[4]);
 
     internal static Sprite Pending(string name, Vector2 size, Vector2 pivot, float pixelsPerUnit, Vector4 border, Action<Sprite, int>? rasterizeOnRequest = null, bool whenAsked = false)

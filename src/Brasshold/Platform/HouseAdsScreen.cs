@@ -144,6 +144,8 @@ sealed class HouseAdsScreen : Component
     {
         if (!_interstitial.activeSelf) return;
         _interstitial.SetActive(false);
+        // Each showing has its own creative: it goes with the advert, not at some later collection.
+        _interCreative.sprite?.Release();
         _interCreative.sprite = null;
         var closed = _interClosed;
         _interClosed = null;
@@ -186,6 +188,8 @@ sealed class HouseAdsScreen : Component
             AppServices.current.native.nativeUi.ShowToast(russian ? SkippedRussian : SkippedEnglish, ToastDuration.Long);
         }
         _video.SetActive(false);
+        _sceneImage.sprite?.Release();
+        _lightImage.sprite?.Release();
         _sceneImage.sprite = null;
         _lightImage.sprite = null;
         var ended = _videoEnded;

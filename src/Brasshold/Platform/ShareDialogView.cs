@@ -111,7 +111,13 @@ internal sealed class ShareDialogView : Component
     internal void ShowPicture(SpriteImage image)
     {
         if (!IsAlive || !Alive(picture)) return;
-        picture.sprite = new Sprite(image.Name, image);
+        _preview?.Release();
+        picture.sprite = _preview = new Sprite(image.Name, image);
         picture.color = Color.white;
     }
+
+    Sprite? _preview;
+
+    // The preview is this dialog's own: it goes with it, its GPU copy at the renderer's next look.
+    protected internal override void OnDestroy() => _preview?.Release();
 }

@@ -113,14 +113,15 @@ internal sealed class QuadBatch : IDisposable
     /// texture and colour have no translucent pixel), <paramref name="exact"/> samples the nearest
     /// texel (texels land 1:1 on pixels), <paramref name="untinted"/> says every quad's colour is
     /// white, so the texture is drawn through the plain shader, which llvmpipe runs much faster;
-    /// <paramref name="levelZero"/> says the pictures are shown at half their size or more, where the
+    /// <paramref name="levelZero"/> says the pictures are shown at half their size or more (or texel
+    /// for pixel), where the
     /// biased mip choice reads level 0 anyway: it is read without a mip filter (<see cref="LevelZeroSampler"/>),
     /// which llvmpipe's fast paths need.
     /// </summary>
     public void SetMode(bool opaque, bool exact, bool untinted = false, bool levelZero = false)
     {
         untinted &= _plain != null;
-        levelZero &= untinted && !exact && LevelZeroSampler.available;
+        levelZero &= untinted && LevelZeroSampler.available;
         if (opaque == _opaque && exact == _exact && untinted == _untinted && levelZero == _levelZero) return;
         Flush();
         _opaque = opaque;
@@ -200,9 +201,9 @@ internal sealed class QuadBatch : IDisposable
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            if (_levelZero) LevelZeroSampler.Bind(true);
+            if (_levelZero) LevelZeroSampler.Bind(nearest: _exact);
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
-            if (_levelZero) LevelZeroSampler.Bind(false);
+            if (_levelZero) LevelZeroSampler.Unbind();
         }
         drawCalls++;
         _quads = 0;

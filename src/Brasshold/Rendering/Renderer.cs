@@ -591,9 +591,10 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    // Shown at half its size or more along both sides: the sampler's biased mip choice reads level 0 there.
+    // Shown at half its size or more along both sides: the sampler's biased mip choice (level 0 while
+    // the level of detail is at most 1) reads level 0 there. A hair over half keeps clear of the edge.
     static bool AtHalfOrMore(float width, float height, Sprite sprite) =>
-        MathF.Abs(width) >= 0.55f * sprite.rect.width && MathF.Abs(height) >= 0.55f * sprite.rect.height;
+        MathF.Abs(width) >= 0.51f * sprite.rect.width && MathF.Abs(height) >= 0.51f * sprite.rect.height;
 
     // Texel for pixel: an upright quad on whole pixels, as large as the sprite's pixels.
     static bool IsExact(in UIQuad q, in Matrix3x2 m, Sprite? sprite)

@@ -46,13 +46,23 @@ public class DesktopBackKeyTests
         Assert.Equal(0, screen.backs);
 
         world.Run(1.1);
+        var creative = CreativeShown(ads);
         world.Keys.Back();
         Assert.False(ads.isBusy);
         Assert.Equal(1, closed);
         Assert.Equal(0, screen.backs);
+        // The creative was this showing's own: it goes with it.
+        Assert.False(creative.isLoaded);
 
         world.Keys.Back();
         Assert.Equal(1, screen.backs);
+    }
+
+    static Brasshold.Engine.Assets.Sprite CreativeShown(HouseAdsScreen ads)
+    {
+        foreach (var image in ads.sceneObject.GetComponentsInChildren<Image>())
+            if (image.sprite is { } s && s.name.StartsWith("ads/interstitial", StringComparison.Ordinal)) return s;
+        throw new InvalidOperationException("no creative is shown");
     }
 
     [Fact]

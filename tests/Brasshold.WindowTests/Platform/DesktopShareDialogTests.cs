@@ -65,9 +65,12 @@ public class DesktopShareDialogTests
         Assert.Equal(new[] { world.DataPath }, opened);
         Assert.Equal("Could not open the folder: xdg-open is not installed", world.NativeUi.Toasts[^1].text);
 
+        var previewSprite = view.picture.sprite!;
         view.closeButton.Press();
         world.Step();
         Assert.Empty(Dialogs(world));
+        // The preview went with its dialog, not at some later collection.
+        Assert.False(previewSprite.isLoaded);
         Assert.Null(dialog.view);
     }
 

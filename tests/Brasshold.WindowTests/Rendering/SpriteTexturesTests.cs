@@ -118,7 +118,7 @@ public sealed class SpriteTexturesTests : IDisposable
     public void Once_many_megabytes_of_pixels_were_let_go_a_compacting_collection_gives_them_back()
     {
         var side = 1024;
-        var count = (int)(SpriteTextures.CompactAfterBytes / (side * side * 4)) + 1;
+        var count = (int)(MemoryReturn.CompactAfterBytes / (side * side * 4)) + 1;
         var big = Enumerable.Range(0, count).Select(i => Picture("big" + i, side)).ToArray();
         foreach (var s in big) s.texture.mayReleasePixels = true;
         // The collector's own full collections run in the background; the compacting one blocks.
@@ -158,6 +158,21 @@ public sealed class SpriteTexturesTests : IDisposable
         Assert.NotSame(first, _textures.Get(onDemand));
         Frames(SpriteTextures.SweepFrames, onDemand);
         Assert.False(_textures.Get(onDemand)!.IsDisposed);
+    }
+
+    [WindowFact]
+    public void A_sprite_released_by_its_owner_loses_its_copy_at_the_next_look_though_it_is_still_referenced()
+    {
+        var preview = Picture("preview");
+        DrawUntilUp(preview);
+        var copy = _textures.Get(preview)!;
+        var released = _textures.released;
+        preview.Release();
+        Assert.False(preview.isLoaded);
+        Frames(SpriteTextures.SweepFrames);
+        Assert.True(copy.IsDisposed, "the copy of a released picture stayed");
+        Assert.Equal(released + 1, _textures.released);
+        GC.KeepAlive(preview);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
