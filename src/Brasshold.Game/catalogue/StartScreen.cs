@@ -334,6 +334,8 @@ public class StartScreen : Component
     public void Back()
     {
         ChangeScreen(startPanel, shootingPanel);
+        // The shot's smoke and flying cases keep their place in the world: they go now, with the gun.
+        shootingPanel.GetComponent<Weapons.GameMode>()?.weapon?.ClearShotLook();
         Hide3D();
     }
 

@@ -208,6 +208,22 @@ public class Weapon : Component
 
     public void Reload() => RunRoutine(CrtReload());
 
+    // Off the screen: the mechanism runs on, nothing of the shot's look is shown any more.
+    bool _lookGone;
+
+    /// <summary>
+    /// The gun leaves the screen (the user went back): its smoke, sparks, flame and flying cases go at
+    /// once, and a shot still cycling shows none. Smoke and cases keep their place in the world, so
+    /// they would stay in view while the gun slides away.
+    /// </summary>
+    public void ClearShotLook()
+    {
+        _lookGone = true;
+        foreach (var p in GetComponentsInChildren<ParticleSystem>()) p.enabled = false;
+        if (muzzleFlash != null) muzzleFlash.enabled = false;
+        if (brass != null) brass.enabled = false;
+    }
+
     /// <summary>The fire button: a quick full pull that fires, then the trigger eases back.</summary>
     public void ShotUI()
     {
@@ -270,7 +286,13 @@ public class Weapon : Component
             {
                 currentBullet.OutEmpty();
             }
-            brass?.Eject(currentBullet, live);
+            if (!_lookGone) brass?.Eject(currentBullet, live);
+            else
+            {
+                // Thrown unseen, as the case pictures would have hidden it.
+                if (currentBullet.renderer != null) currentBullet.renderer.enabled = false;
+                if (currentBullet.emptyRenderer != null) currentBullet.emptyRenderer.enabled = false;
+            }
             Tweens.DelayedCall(1f, s_shellLands, null, realTime: true);
             ammoCurrent.Value -= 1;
             currentBullet = null;
@@ -430,8 +452,11 @@ public class Weapon : Component
             }
             case 1:
             {
-                particleFire?.Play();
-                muzzleFlash?.Fire();
+                if (!_lookGone)
+                {
+                    particleFire?.Play();
+                    muzzleFlash?.Fire();
+                }
                 recoil?.Kick();
                 if (ZPreferences.vibrationEnabled.Value) AppServices.current.platform.vibration.Vibrate(VibrationMilliseconds);
                 ZSound.PlayRandomPitch(soundShot, PitchRange);
@@ -444,7 +469,7 @@ public class Weapon : Component
                 return _waitSlider.Seconds(timeSlider);
             }
             case 2:
-                particleBullet?.Play();
+                if (!_lookGone) particleBullet?.Play();
                 // A stroke cut short (a reload closing the slide) still ends fully back: the case is thrown
                 // now, before the next round comes up, not by a later pass that would take the new round.
                 if (!isEmptyMagazine.Value && slide.state.Value < 1)
