@@ -237,6 +237,11 @@ public class StartScreen : Component
         }
         chooseWeapon.Value = chosen;
         CheckWeapon(true);
+        // Pictures are made when first drawn; an arrow that appears on the first move would miss a few frames.
+        var world = GameEngine.Require().World;
+        foreach (var arrow in new[] { leftWeaponBtn, rightWeaponBtn })
+            foreach (var image in arrow.GetComponentsInChildren<Image>(includeInactive: true))
+                if (image.sprite != null) world.Prewarm(image.sprite);
         var stored = PreferenceStore.GetInt(BackgroundKey, 0);
         ShowBackground((uint)stored < (uint)bacgroundSprites.Count ? stored : 0);
     }

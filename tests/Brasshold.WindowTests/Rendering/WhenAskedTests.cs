@@ -162,10 +162,8 @@ public class WhenAskedTests
         Assert.True(guns.Count >= 4, $"{guns.Count} guns in the carousel");
         Assert.All(Pictures(guns[3]), s => Assert.False(s.isLoaded, $"{s.name} is made three guns away"));
 
-        // The left arrow shows from the second gun on: its first frames may go without it.
-        screen.BtnRight();
-        game.Settle();
-        for (var step = 2; step < guns.Count; step++)
+        // From the first move on (the left arrow appears with it) every frame is whole.
+        for (var step = 1; step < guns.Count; step++)
         {
             screen.BtnRight();
             game.Frames(60, () => Assert.Equal(0, game.renderer.missingPictures));
