@@ -167,6 +167,33 @@ public static partial class MainScene
         }
     }
 
+    /// <summary>
+    /// Asks for the curtain's pictures before its scene is built (the host calls it before the
+    /// window is made), so they are rasterised while the window and its GL context come up.
+    /// </summary>
+    public static void PrepareCurtain()
+    {
+        var sprites = GameEngine.Require().Sprites;
+        sprites.urgent = true;
+        try
+        {
+            CurtainBackdrop().Request();
+            CurtainIcon().Request();
+            foreach (var name in CurtainUi) Ui(name).Request();
+        }
+        finally
+        {
+            sprites.urgent = false;
+        }
+    }
+
+    static readonly string[] CurtainUi = ["dot", "progress_track", "progress_fill"];
+
+    static Engine.Assets.Sprite CurtainBackdrop() =>
+        GameEngine.Require().Sprites.LoadBackdrop(null, "ui/vignette", 1, Gunmetal0, ScreenPixels);
+
+    static Engine.Assets.Sprite CurtainIcon() => GameEngine.Require().Sprites.Load("app/icon");
+
     static LoadScreen BuildCurtainParts(Transform canvas)
     {
         var root = Fill(canvas, "Loading");
@@ -174,7 +201,7 @@ public static partial class MainScene
         // vignette in it, at the window's size) is in.
         var plain = Picture(root, null, Gunmetal0, raycast: true);
         var backdrop = Picture(Fill(root, "Backdrop"), null, Color.white, raycast: true);
-        backdrop.sprite = GameEngine.Require().Sprites.LoadBackdrop(null, "ui/vignette", 1, Gunmetal0, ScreenPixels);
+        backdrop.sprite = CurtainBackdrop();
         backdrop.preserveAspect = false;
         var fit = backdrop.sceneObject.AddComponent<CoverFit>();
         fit.image = backdrop;
@@ -183,7 +210,7 @@ public static partial class MainScene
         // The words, logo and bar; the backdrop stays alone while a question is asked over it.
         var content = Fill(root, "Content");
         var icon = Picture(Centred(content, "Icon", new Vector2(0, 170), new Vector2(230, 230)), null, Color.white);
-        icon.sprite = GameEngine.Require().Sprites.Load("app/icon");
+        icon.sprite = CurtainIcon();
         icon.preserveAspect = true;
         Label(Centred(content, "Title", new Vector2(0, 6), new Vector2(900, 100)), "BRASSHOLD", "БРАСХОЛД", 84, BrassLight, bold: true);
 
@@ -194,13 +221,13 @@ public static partial class MainScene
         float[] speeds = [1.6f, 1.75f, 1.9f, 2.05f, 2.2f];
         foreach (var speed in speeds)
         {
-            var dot = Picture(Centred(dots, "Dot", Vector2.Zero, new Vector2(44, 44)), "dot", Color.white);
+            var dot = Picture(Centred(dots, "Dot", Vector2.Zero, new Vector2(44, 44)), CurtainUi[0], Color.white);
             anim.images.Add(new AnimationLoading.Oval { img = dot, speed = speed });
         }
 
         var bar = Centred(content, "Bar", new Vector2(0, -200), new Vector2(680, 26));
-        Picture(bar, "progress_track", Color.white);
-        var fill = Picture(Fill(bar, "Fill"), "progress_fill", Color.white);
+        Picture(bar, CurtainUi[1], Color.white);
+        var fill = Picture(Fill(bar, "Fill"), CurtainUi[2], Color.white);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillOrigin = (int)Image.OriginHorizontal.Left;

@@ -98,6 +98,9 @@ public static class DesktopHost
         if (developer != null)
             foreach (var d in developer.scenes) engine.Scenes.Register(d.name, d.build);
         MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null, curtainFirst = true });
+        // The window is made at this size; the curtain's pictures (its backdrop is window-sized) are
+        // rasterised on the pool meanwhile, so its first frame is not held back waiting for them.
+        engine.SetScreenSize(options.width, options.height);
         if (options.shotReel != null && developer == null)
         {
             memory.Error($"The shot reel films in the gun viewer, a developer scene; this copy has none ({DeveloperAssembly.FileName} comes with the build output, not the packages).");
@@ -115,6 +118,7 @@ public static class DesktopHost
         // it once that frame is up. Any other scene is built after a first frame of bare colour.
         var starting = engine.Scenes.LoadSceneAsync(startScene);
         var curtainFirst = startScene == MainScene.Name;
+        if (curtainFirst) MainScene.PrepareCurtain();
         starting.allowSceneActivation = curtainFirst;
         engine.Scenes.holdLaterBuilds = true;
         using var fonts = fontsLoading.GetAwaiter().GetResult();
