@@ -209,6 +209,26 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void The_curtains_pictures_asked_for_ahead_are_the_ones_it_draws()
+    {
+        using var world = TestWorld.Create();
+        world.Prefs.SetInt(PolicyAccept.AcceptKey, 1);
+        // As the window host runs it: nothing is made until asked for, and no frame has been drawn.
+        world.Engine.Sprites.loadWhenAsked = true;
+        MainScene.Register(world.Engine, new MainScene.Options { testMode = true, curtainFirst = true });
+        MainScene.PrepareCurtain();
+        world.FinishWork();
+        world.Engine.Scenes.LoadSceneAsync(MainScene.Name);
+        world.Step();
+
+        var pictures = LoadScreen.Inst!.sceneObject.GetComponentsInChildren<Brasshold.Engine.UI.Image>(true)
+            .Where(i => i.sprite != null).Select(i => i.sprite!).Distinct().ToArray();
+        Assert.True(pictures.Length >= 5, $"{pictures.Length} pictures on the curtain");
+        Assert.All(pictures, p => Assert.True(p.isLoaded, $"{p.name} was not made ahead"));
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
     public void The_tiles_pictures_exist_while_their_panel_is_open_and_come_back_when_it_opens_again()
     {
         using var main = MainWorld.Started();
