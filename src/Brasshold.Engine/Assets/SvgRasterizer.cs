@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Security.Cryptography;
 using Brasshold.Engine.Diagnostics;
 using SkiaSharp;
 using Svg.Skia;
@@ -11,7 +10,7 @@ namespace Brasshold.Engine.Assets;
 /// <summary>
 /// Turns SVG files into <see cref="SpriteImage"/>s at a pixel size, anti-aliased, through Svg.Skia.
 /// Safe to call from several threads at once. With a cache folder, results are kept on disk keyed by
-/// the file's SHA-256, the pixel size and <see cref="Version"/>, so a second start skips parsing.
+/// the file's content hash, the pixel size and <see cref="Version"/>, so a second start skips parsing.
 /// Never throws for bad input: a missing or broken drawing comes back as a placeholder and one
 /// warning per file goes to the log.
 /// </summary>
@@ -92,7 +91,7 @@ public sealed class SvgRasterizer
         }
         if (!TryReadFile(path, out var bytes)) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
 
-        byte[] fileHash = SHA256.HashData(bytes);
+        byte[] fileHash = ContentHash.HashData(bytes);
         if (TryReadCachedSize(fileHash, out var natural))
             return PixelSize(path, natural, scale) is { } cachedSize ? RasterizeSource(name, path, bytes, fileHash, cachedSize) : SmallPlaceholder(name);
 
@@ -144,15 +143,15 @@ public sealed class SvgRasterizer
     static byte[] BackdropKey(byte[] picture, byte[] overlay, float overlayAlpha, Color under, int w, int h)
     {
         Span<byte> material = stackalloc byte[32 + 32 + 20 + 4];
-        SHA256.HashData(picture, material[..32]);
-        SHA256.HashData(overlay, material[32..64]);
+        ContentHash.HashData(picture, material[..32]);
+        ContentHash.HashData(overlay, material[32..64]);
         BinaryPrimitives.WriteSingleLittleEndian(material[64..], overlayAlpha);
         BinaryPrimitives.WriteSingleLittleEndian(material[68..], under.r);
         BinaryPrimitives.WriteSingleLittleEndian(material[72..], under.g);
         BinaryPrimitives.WriteSingleLittleEndian(material[76..], under.b);
         BinaryPrimitives.WriteSingleLittleEndian(material[80..], under.a);
         BinaryPrimitives.WriteInt32LittleEndian(material[84..], 0x42414B44); // backdrop entry
-        return SHA256.HashData(material);
+        return ContentHash.HashData(material);
     }
 
     static unsafe byte[] RenderBackdrop(ParsedSvg? picture, ParsedSvg? overlay, float overlayAlpha, Color under, int w, int h)
@@ -204,7 +203,7 @@ public sealed class SvgRasterizer
         path ??= "";
         size = default;
         if (!TryReadFile(path, out var bytes)) return false;
-        byte[] fileHash = SHA256.HashData(bytes);
+        byte[] fileHash = ContentHash.HashData(bytes);
         if (TryReadCachedSize(fileHash, out size)) return true;
         using var parsed = Parse(path, bytes);
         if (parsed is null) return false;
@@ -217,7 +216,7 @@ public sealed class SvgRasterizer
     internal SpriteImage RasterizeSource(string name, string source, byte[] svg, int width, int height)
     {
         if (!Fits(source, width, height)) return SmallPlaceholder(name);
-        return RasterizeSource(name, source, svg, SHA256.HashData(svg), (width, height));
+        return RasterizeSource(name, source, svg, ContentHash.HashData(svg), (width, height));
     }
 
     SpriteImage RasterizeSource(string name, string source, byte[] svg, byte[] fileHash, (int W, int H) size)
@@ -409,7 +408,7 @@ public sealed class SvgRasterizer
         BinaryPrimitives.WriteInt32LittleEndian(material[36..], h);
         BinaryPrimitives.WriteInt32LittleEndian(material[40..], Version);
         BinaryPrimitives.WriteInt32LittleEndian(material[44..], 0x52415354); // raster entry
-        return SHA256.HashData(material);
+        return ContentHash.HashData(material);
     }
 
     static byte[] SizeKey(byte[] fileHash)
@@ -418,7 +417,7 @@ public sealed class SvgRasterizer
         fileHash.CopyTo(material);
         BinaryPrimitives.WriteInt32LittleEndian(material[32..], Version);
         BinaryPrimitives.WriteInt32LittleEndian(material[36..], 0x53495A45); // size entry
-        return SHA256.HashData(material);
+        return ContentHash.HashData(material);
     }
 
     /// <summary>The raster size for the drawing at <paramref name="scale"/>; null (and a warning) when it is too big.</summary>

@@ -217,6 +217,29 @@ public sealed class SvgRasterizerTests : IDisposable
         Assert.Equal(SpriteDiskCache.Checksum(data), sum.Finish());
     }
 
+    [Fact]
+    public void Cache_names_differ_for_any_changed_byte_or_length_and_repeat_for_the_same_bytes()
+    {
+        var seen = new HashSet<string>();
+        for (var length = 0; length <= 40; length++)
+        {
+            var data = new byte[length];
+            new Random(length).NextBytes(data);
+            var name = Convert.ToHexString(ContentHash.HashData(data));
+            Assert.Equal(name, Convert.ToHexString(ContentHash.HashData((byte[])data.Clone())));
+            Assert.True(seen.Add(name), $"length {length}");
+            // Zero bytes added at the end are content too (a file that grew by a NUL).
+            Assert.True(seen.Add(Convert.ToHexString(ContentHash.HashData([.. data, 0]))), $"length {length} + 0");
+            for (var at = 0; at < length; at++)
+                for (var bit = 0; bit < 8; bit += 7)
+                {
+                    var changed = (byte[])data.Clone();
+                    changed[at] ^= (byte)(1 << bit);
+                    Assert.True(seen.Add(Convert.ToHexString(ContentHash.HashData(changed))), $"length {length}, byte {at}, bit {bit}");
+                }
+        }
+    }
+
     static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
