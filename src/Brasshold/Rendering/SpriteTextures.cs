@@ -183,8 +183,7 @@ internal sealed class SpriteTextures : IDisposable
             }
             // A newer version replaces one still being made; the older result is dropped.
             if (e.preparing == null) _preparing++;
-            var mipmaps = sprite.mipmaps;
-            e.preparing = _work.Run(() => MipChain.Make(image, mipmaps));
+            e.preparing = Prepare(image, sprite.mipmaps);
             e.preparingImage = image;
             e.preparingVersion = sprite.version;
             e.startedFrame = _frame;
@@ -221,6 +220,10 @@ internal sealed class SpriteTextures : IDisposable
         }
         return e.texture;
     }
+
+    // Apart from Get: a lambda there would capture its locals, and the compiler makes their closure
+    // on entry, on the path that only hands back a copy that is up too (every picture, every frame).
+    Task<MipChain> Prepare(SpriteImage image, bool mipmaps) => _work.Run(() => MipChain.Make(image, mipmaps));
 
     /// <summary>True when the sprite's current pixels have their copy up: drawing it needs nothing more.</summary>
     public bool IsUp(Sprite sprite) =>

@@ -71,6 +71,23 @@ public sealed class SpriteTexturesTests : IDisposable
     }
 
     [WindowFact]
+    public void Asking_for_copies_that_are_up_allocates_nothing_frame_after_frame()
+    {
+        // Every picture on screen is asked for every frame: a frame loop that allocates nothing needs this path to allocate nothing.
+        var shown = Enumerable.Range(0, 8).Select(i => Picture("shown" + i, 16)).ToArray();
+        Frames(SpriteTextures.MaxPreparing * 4, shown);
+        Assert.All(shown, s => Assert.NotNull(_textures.Get(s)));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < SpriteTextures.SweepFrames + 10; frame++)
+        {
+            _textures.BeginFrame();
+            foreach (var s in shown) _textures.Get(s);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [WindowFact]
     public void A_picture_that_stops_being_drawn_before_it_is_up_is_not_waited_for_and_goes_up_when_it_comes_back()
     {
         var once = Picture("once");
