@@ -28,7 +28,7 @@ public sealed class TestWorld : IDisposable
 
     static string NewRunCache()
     {
-        var path = Path.Combine(TempFolder.Root, $"sprites-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var path = Path.Combine(TempFolder.Root, TempFolder.NewName("sprites-"));
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(path, recursive: true); }

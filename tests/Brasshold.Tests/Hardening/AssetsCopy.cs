@@ -1,3 +1,4 @@
+using Brasshold.Testing;
 using Brasshold.Engine.Services;
 
 namespace Brasshold.Tests.Hardening;
@@ -15,7 +16,7 @@ sealed class AssetsCopy : IDisposable
 
     public static AssetsCopy Of(params string[] folders)
     {
-        var root = Path.Combine(Path.GetTempPath(), "brasshold-tests", "assets-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(TempFolder.Root, TempFolder.NewName("assets-"));
         foreach (var folder in folders.Length == 0 ? Directory.GetDirectories(Shipped).Select(Path.GetFileName).ToArray() : folders)
             Copy(Path.Combine(Shipped, folder!), Path.Combine(root, folder!));
         return new AssetsCopy(root);
