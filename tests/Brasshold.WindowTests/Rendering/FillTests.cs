@@ -4,9 +4,6 @@ using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Scenes;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
@@ -18,47 +15,6 @@ namespace Brasshold.WindowTests.Rendering;
 /// </summary>
 public class FillTests
 {
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-
-        public Host(TestWorld world, int width, int height)
-        {
-            _world = world;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
-
-        /// <summary>Frames until every raster is in and every copy is up, then one more to draw them.</summary>
-        public CapturedImage Settle()
-        {
-            var frames = 0;
-            do RunOneFrame();
-            while ((_world.Engine.Sprites.pendingCount > 0 || renderer.texturesWaiting > 0 || frames < 3) && ++frames < 3000);
-            RunOneFrame();
-            return renderer.capture.Capture()!;
-        }
-    }
-
     static Canvas Canvas(string name, int order, bool behind)
     {
         var c = new SceneObject(name, rect: true).AddComponent<Canvas>();
@@ -116,8 +72,8 @@ public class FillTests
                 vignette.sprite = GameEngine.Require().Sprites.Load("ui/vignette");
                 vignette.color = EngineColor.white.WithAlpha(MainScene.VignetteAlpha);
             });
-            using var game = new Host(world, width, height);
-            layered = game.Settle();
+            using var game = new RenderWindow(world, width, height);
+            layered = game.SettledPicture();
             layeredFill = game.renderer.overdraw;
         }
         using (var world = TestWorld.Create())
@@ -134,8 +90,8 @@ public class FillTests
                 fit.image = image;
                 fit.requestBackdrop = true;
             });
-            using var game = new Host(world, width, height);
-            baked = game.Settle();
+            using var game = new RenderWindow(world, width, height);
+            baked = game.SettledPicture();
             Assert.Equal((width, height), ((int)image.sprite!.rect.width, (int)image.sprite.rect.height));
             Assert.Equal(1, game.renderer.opaqueLayers, 2);
             Assert.Equal(0, game.renderer.blendedLayers, 2);
@@ -168,13 +124,13 @@ public class FillTests
             icon.sizeDelta = new Vector2(60, 60);
             icon.sceneObject.AddComponent<Image>().sprite = GameEngine.Require().Sprites.Load("app/icon");
         });
-        using var game = new Host(world, width, height);
+        using var game = new RenderWindow(world, width, height);
         game.RunOneFrame();
         game.renderer.skipCovered = false;
-        var everything = game.Settle();
+        var everything = game.SettledPicture();
         var fullFill = game.renderer.overdraw;
         game.renderer.skipCovered = true;
-        var covered = game.Settle();
+        var covered = game.SettledPicture();
 
         Assert.Equal(0, Differing(everything, covered, tolerance: 0, out _));
         Assert.True(fullFill > 3, $"drawing everything covered {fullFill:F2} windows");
@@ -200,7 +156,7 @@ public class FillTests
             curtainObject = curtain.sceneObject;
             Stretch(curtain.transform, "Plain").sceneObject.AddComponent<Image>().color = new EngineColor(0.2f, 0.3f, 0.4f);
         });
-        using var game = new Host(world, width, height);
+        using var game = new RenderWindow(world, width, height);
         game.Settle();
         Assert.InRange(game.renderer.overdraw, 1, 1.01);   // only the curtain was drawn
 

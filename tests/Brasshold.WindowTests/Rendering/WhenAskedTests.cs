@@ -7,9 +7,6 @@ using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
 using Brasshold.Scenes;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
@@ -21,55 +18,6 @@ namespace Brasshold.WindowTests.Rendering;
 /// </summary>
 public class WhenAskedTests
 {
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-
-        public Host(TestWorld world, int width, int height)
-        {
-            _world = world;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
-
-        public void Frames(int n, Action? after = null)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                RunOneFrame();
-                after?.Invoke();
-            }
-        }
-
-        /// <summary>Frames until nothing is left to rasterise or upload.</summary>
-        public void Settle()
-        {
-            var frames = 0;
-            do RunOneFrame();
-            while ((_world.Engine.Sprites.pendingCount > 0 || renderer.texturesWaiting > 0 || frames < 3) && ++frames < 3000);
-            RunOneFrame();
-        }
-    }
-
     static Image Picture(Transform parent, string name, string sprite, Vector2 position)
     {
         var rt = (RectTransform)new SceneObject(name, parent, rect: true).transform;
@@ -109,7 +57,7 @@ public class WhenAskedTests
         Assert.All(new[] { shown, hidden, far, near }, i => Assert.False(i.sprite!.isLoaded));
         Assert.Equal(0, world.Engine.Sprites.pendingCount);
 
-        using var game = new Host(world, width, height);
+        using var game = new RenderWindow(world, width, height);
         game.Settle();
         Assert.True(shown.sprite!.isLoaded);
         Assert.True(near.sprite!.isLoaded);
@@ -149,7 +97,7 @@ public class WhenAskedTests
         world.SetScreen(1280, 720);
         world.Prefs.SetInt(PolicyAccept.AcceptKey, 1);
         world.Load(scene => MainScene.Build(scene, new MainScene.Options { testMode = true }), MainScene.Name);
-        using var game = new Host(world, 1280, 720);
+        using var game = new RenderWindow(world, 1280, 720);
         var frames = 0;
         while (LoadScreen.Inst!.sceneObject.activeSelf && ++frames < 3000) game.Frames(1);
         game.Settle();
@@ -181,7 +129,7 @@ public class WhenAskedTests
         world.SetScreen(1280, 720);
         Brasshold.Desktop.Platform.HouseAdsScreen ads = null!;
         world.Load(() => ads = Brasshold.Desktop.Platform.HouseAdsScreen.Create(new Ads.HouseAdsSettings()));
-        using var game = new Host(world, 1280, 720);
+        using var game = new RenderWindow(world, 1280, 720);
         ads.ShowInterstitial(0.3f, () => { });
         var reel = ads.sceneObject.GetComponentsInChildren<AdGunReel>().First(r => r.isActiveAndEnabled);
         // The first gun and the close button come in; then every frame is whole, through two changes of gun.
