@@ -44,6 +44,7 @@ internal static class AppScenario
         if (Environment.GetEnvironmentVariable(PreparedVariable) != "1") Prepare(dataFolder, freshData, cold);
         var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
 
+        AssemblyLoads.StartIfAsked();
         var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"), screen);
         BrassholdGame? game = null;
         // No frame limit: the probe ends the run once it has measured. Every frame is drawn unless
@@ -204,6 +205,7 @@ internal static class AppScenario
             restedPercent = 100.0 * _rested / frames;
             peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
             rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+            AssemblyLoads.DumpIfAsked();
             liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             done = true;
             game.Exit();
@@ -326,6 +328,7 @@ internal static class AppScenario
                     gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
                     peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
                     rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+                    AssemblyLoads.DumpIfAsked();
                     // What is live now, not what the last collection left: measuring is over.
                     liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                     textureMb = (game.renderer?.textureBytes ?? 0) / 1048576.0;
