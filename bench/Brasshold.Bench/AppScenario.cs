@@ -103,6 +103,8 @@ internal static class AppScenario
             .Add("blended_layers_max", probe.blendedLayers, 2)
             .Add("opaque_layers_max", probe.opaqueLayers, 2)
             .Add("alloc_bytes_per_frame", probe.allocatedPerFrame, 1)
+            .Add("firing_warmup_frames", probe.firingWarmupFrames)
+            .Add("firing_warmup_alloc_bytes_per_frame", probe.firingWarmupBytesPerFrame, 1)
             .Add("gen0_collections", probe.gen0)
             .Add("gc_pause_ms_total", probe.gcPauseMs, 1)
             .Add("cpu_cores", probe.cores, 2)
@@ -213,7 +215,7 @@ internal static class AppScenario
                     }
                     if (LoadScreen.Inst is { sceneObject.activeSelf: true }) _stageUntil = presentedFrames + 120;
                     if (presentedFrames < _stageUntil) return false;
-                    return true;
+                    return WarmedUpFiring(game);
                 case "advert":
                     if (_stage == 0)
                     {
@@ -228,6 +230,46 @@ internal static class AppScenario
                     return true;
             }
         }
+
+        static readonly string[] s_shellSounds = ["shell_0", "shell_1", "shell_2", "shell_3", "shell_4"];
+        const int FiringWarmupLimit = 6000;
+        int _warmFrom, _heardAt;
+        long _warmAllocStart;
+        public int firingWarmupFrames;
+        public double firingWarmupBytesPerFrame = double.NaN;
+
+        // Fires until every sound of the gun has been heard once and then a magazine more: a
+        // clip's first play reads its file and makes its channel, once per run, and the shell
+        // sound is picked at random. The steady state is measured after that; the warm-up's own
+        // figure is reported beside it.
+        bool WarmedUpFiring(BrassholdGame game)
+        {
+            if (_mode?.weapon is not { } weapon) return true;
+            if (_warmFrom == 0)
+            {
+                _warmFrom = presentedFrames;
+                _warmAllocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            if (_heardAt == 0 && Heard(weapon.soundShot) && Heard(weapon.soundMagOut) && Heard(weapon.soundMagIn) && Heard(weapon.soundSlider)
+                && Array.TrueForAll(s_shellSounds, Heard))
+                _heardAt = presentedFrames;
+            if (_heardAt == 0 && presentedFrames - _warmFrom > FiringWarmupLimit)
+            {
+                failure = $" (firing: not every sound was heard in {FiringWarmupLimit} frames)";
+                game.Exit();
+                return false;
+            }
+            if (_heardAt == 0 || presentedFrames < _heardAt + 12 * 15)
+            {
+                Fire();
+                return false;
+            }
+            firingWarmupFrames = presentedFrames - _warmFrom;
+            firingWarmupBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _warmAllocStart) / firingWarmupFrames;
+            return true;
+        }
+
+        static bool Heard(string name) => Brasshold.Audio.ZSound.FindZAudioSource(name) != null;
 
         void Fire()
         {
