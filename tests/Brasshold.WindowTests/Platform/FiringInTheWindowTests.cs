@@ -94,12 +94,14 @@ public class FiringInTheWindowTests
         var shakePerShot = range.shakenFrames;
         Assert.InRange(shakePerShot, 2, 8);
 
-        // Every sound once (its clip read, its channel made) and a whole magazine more: the first plays may allocate.
+        // Every sound once (its clip read, its channel made) and two magazines more: first plays and pools growing may allocate.
         var frames = 0;
         while (!(Heard(w.soundShot) && Heard(w.soundMagIn) && Heard(w.soundSlider) && s_shellSounds.All(Heard)) && frames++ < 6000)
             range.Frame();
         Assert.True(frames < 6000, $"not every sound was heard in 6000 frames: {string.Join(", ", ZSound.clips.Select(c => c.clipName))}");
-        for (var i = 0; i < 12 * PullEvery; i++) range.Frame();
+        var reloaded = range.reloads;
+        while (range.reloads < reloaded + 2 && frames++ < 6000) range.Frame();
+        Assert.True(frames < 6000, "the gun did not reload twice");
         var channels = ZSound.clips.Count;
         var shotChannel = ZSound.FindZAudioSource(w.soundShot)!;
 
