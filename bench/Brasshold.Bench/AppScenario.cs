@@ -43,6 +43,7 @@ internal static class AppScenario
         var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
         if (freshData) PrepareFreshData(paths);
 
+        AssemblyLoads.StartIfAsked();
         var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"), screen);
         BrassholdGame? game = null;
         // No frame limit: the probe ends the run once it has measured. Every frame is drawn unless
@@ -192,6 +193,7 @@ internal static class AppScenario
             restedPercent = 100.0 * _rested / frames;
             peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
             rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+            AssemblyLoads.DumpIfAsked();
             liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             done = true;
             game.Exit();
@@ -373,6 +375,7 @@ internal static class AppScenario
                     gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
                     peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
                     rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+                    AssemblyLoads.DumpIfAsked();
                     // What is live now, not what the last collection left: measuring is over.
                     liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                     textureMb = (game.renderer?.textureBytes ?? 0) / 1048576.0;
