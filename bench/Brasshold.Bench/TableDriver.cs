@@ -46,6 +46,10 @@ internal static class TableDriver
             return 2;
         }
 
+        var build = ProcessFigures.Build();
+        if (build != "ReadyToRun")
+            Console.Error.WriteLine("table: this is build output, compiled by the JIT as it starts; the app ships precompiled. For figures like the packages': dotnet publish -c Release bench/Brasshold.Bench -o artifacts/bench, then artifacts/bench/Brasshold.Bench table.");
+
         // Round by round, every scenario once per round and each app run right after a bare window
         // run (A B A B): a machine whose load changes during the table weighs on both alike.
         var runsOf = chosen.ToDictionary(s => s.Name, _ => new List<JsonObject>());
@@ -96,7 +100,10 @@ internal static class TableDriver
         }
         else
         {
-            PrintTable(results, runs);
+            var compiled = build == "ReadyToRun" ? "precompiled (ReadyToRun publish)" : "build output (JIT at start-up)";
+            PrintTable(results, runs, compiled);
+            Console.WriteLine();
+            Console.WriteLine($"The app and the bare window, both {compiled}:");
             Console.WriteLine();
             Console.Write(SummaryTable.Render(results));
         }
@@ -176,10 +183,10 @@ internal static class TableDriver
         return merged;
     }
 
-    static void PrintTable(List<JsonObject> results, int runs)
+    static void PrintTable(List<JsonObject> results, int runs, string compiled)
     {
         var text = new StringBuilder();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Brasshold bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, median of {runs} run(s)");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Brasshold bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, median of {runs} run(s), {compiled}");
         foreach (var result in results)
         {
             text.AppendLine();
@@ -187,7 +194,7 @@ internal static class TableDriver
             int width = result.Select(p => p.Key.Length).Max();
             foreach (var (key, value) in result)
             {
-                if (key is "scenario" or "runs_measured") continue;
+                if (key is "scenario" or "runs_measured" or "build") continue;
                 text.Append("  ").Append(key.PadRight(width)).Append("  ").AppendLine(value is null ? "-" : value is JsonValue ? value.ToString() : value.ToJsonString());
             }
         }

@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brasshold.Engine.Diagnostics;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace Brasshold.Engine.Assets;
 
@@ -12,14 +11,17 @@ namespace Brasshold.Engine.Assets;
 /// Safe to call from several threads at once. With a cache folder, results are kept on disk keyed by
 /// the file's content hash, the pixel size and <see cref="Version"/>, so a second start skips parsing.
 /// Never throws for bad input: a missing or broken drawing comes back as a placeholder and one
-/// warning per file goes to the log.
+/// warning per file goes to the log. A cache hit touches no Skia type: the parsing and drawing are
+/// in <see cref="SvgDrawing"/>, reached through methods of their own that are never inlined into the
+/// hit path, so a start whose pictures are all cached never loads the SVG and Skia libraries.
 /// </summary>
 public sealed class SvgRasterizer
 {
     /// <summary>Bump whenever the pixels produced for the same file and size change.</summary>
     public const int Version = 3;
 
-    static readonly List<Svg.Skia.TypefaceProviders.ITypefaceProvider> s_fonts = new();
+    // Font files only: their Skia providers are made with the first parse.
+    static readonly List<(string path, string family)> s_fonts = new();
 
     /// <summary>
     /// Makes a font file available to drawings that name <paramref name="family"/> in their text;
@@ -27,8 +29,7 @@ public sealed class SvgRasterizer
     /// </summary>
     public static void RegisterFont(string path, string family)
     {
-        var provider = new Svg.Skia.TypefaceProviders.CustomTypefaceProvider(path, 0) { FamilyName = family };
-        lock (s_fonts) s_fonts.Add(provider);
+        lock (s_fonts) s_fonts.Add((path, family));
     }
 
     /// <summary>Largest side accepted; a bigger request gets a small placeholder and a warning.</summary>
@@ -69,6 +70,11 @@ public sealed class SvgRasterizer
     /// <summary>Drawings parsed so far, cached or not, broken ones included.</summary>
     public long Parses => Interlocked.Read(ref parses);
 
+    static long s_parsesInProcess;
+
+    /// <summary>Drawings parsed by every rasteriser of this process: none on a start whose pictures are all cached.</summary>
+    public static long ParsesInProcess => Interlocked.Read(ref s_parsesInProcess);
+
     /// <summary>Rasterises the whole drawing stretched to exactly <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public SpriteImage Rasterize(string path, int width, int height)
     {
@@ -94,8 +100,13 @@ public sealed class SvgRasterizer
         byte[] fileHash = ContentHash.HashData(bytes);
         if (TryReadCachedSize(fileHash, out var natural))
             return PixelSize(path, natural, scale) is { } cachedSize ? RasterizeSource(name, path, bytes, fileHash, cachedSize) : SmallPlaceholder(name);
+        return RasterizeUnsized(name, path, bytes, fileHash, scale);
+    }
 
-        // Parse once and use the same picture for the size and the pixels.
+    // Parse once and use the same picture for the size and the pixels.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SpriteImage RasterizeUnsized(string name, string path, byte[] bytes, byte[] fileHash, float scale)
+    {
         using var parsed = Parse(path, bytes);
         if (parsed is null) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
         WriteCachedSize(fileHash, parsed.Size);
@@ -120,12 +131,19 @@ public sealed class SvgRasterizer
         if (overlayPath != null && !TryReadFile(overlayPath, out overlay)) overlayPath = null;
         var key = BackdropKey(picture, overlay, overlayAlpha, under, width, height);
         if (TryReadCached(name, key, width, height, out var cached)) return cached;
+        return RenderBackdropAndStore(name, picturePath, picture, overlayPath, overlay, overlayAlpha, under, width, height, key);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SpriteImage RenderBackdropAndStore(string name, string? picturePath, byte[] picture, string? overlayPath, byte[] overlay, float overlayAlpha,
+        Color under, int width, int height, byte[] key)
+    {
         using var parsedPicture = picturePath != null ? Parse(picturePath, picture) : null;
         using var parsedOverlay = overlayPath != null ? Parse(overlayPath, overlay) : null;
         byte[] pixels;
         try
         {
-            pixels = RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height);
+            pixels = SvgDrawing.RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -154,46 +172,6 @@ public sealed class SvgRasterizer
         return ContentHash.HashData(material);
     }
 
-    static unsafe byte[] RenderBackdrop(ParsedSvg? picture, ParsedSvg? overlay, float overlayAlpha, Color under, int w, int h)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
-        fixed (byte* d = pixels)
-        {
-            using var surface = SKSurface.Create(info, (IntPtr)d, w * 4)
-                ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface.");
-            var canvas = surface.Canvas;
-            canvas.Clear(new SKColor(ToByte(under.r), ToByte(under.g), ToByte(under.b), 255));
-            if (picture != null)
-            {
-                var b = picture.Bounds;
-                var k = MathF.Max(w / b.Width, h / b.Height);
-                canvas.Save();
-                canvas.Translate((w - b.Width * k) / 2, (h - b.Height * k) / 2);
-                canvas.Scale(k);
-                canvas.Translate(-b.Left, -b.Top);
-                canvas.DrawPicture(picture.Picture);
-                canvas.Restore();
-            }
-            if (overlay != null && overlayAlpha > 0)
-            {
-                var b = overlay.Bounds;
-                using var paint = new SKPaint { Color = new SKColor(255, 255, 255, ToByte(overlayAlpha)) };
-                canvas.Save();
-                canvas.Scale(w / b.Width, h / b.Height);
-                canvas.Translate(-b.Left, -b.Top);
-                canvas.DrawPicture(overlay.Picture, paint);
-                canvas.Restore();
-            }
-            canvas.Flush();
-        }
-        // Opaque throughout, so premultiplied and straight are the same bytes.
-        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        return pixels;
-    }
-
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
-
     /// <summary>
     /// The drawing's own size in SVG user units: its width and height, else its viewBox. False (and one
     /// warning) when the file cannot be read or parsed.
@@ -205,6 +183,13 @@ public sealed class SvgRasterizer
         if (!TryReadFile(path, out var bytes)) return false;
         byte[] fileHash = ContentHash.HashData(bytes);
         if (TryReadCachedSize(fileHash, out size)) return true;
+        return TryParseNaturalSize(path, bytes, fileHash, out size);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool TryParseNaturalSize(string path, byte[] bytes, byte[] fileHash, out Vector2 size)
+    {
+        size = default;
         using var parsed = Parse(path, bytes);
         if (parsed is null) return false;
         size = parsed.Size;
@@ -223,17 +208,23 @@ public sealed class SvgRasterizer
     {
         var (w, h) = size;
         if (TryReadCached(name, fileHash, w, h, out var cached)) return cached;
+        return ParseAndStore(name, source, svg, fileHash, w, h);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SpriteImage ParseAndStore(string name, string source, byte[] svg, byte[] fileHash, int w, int h)
+    {
         using var parsed = Parse(source, svg);
         if (parsed is null) return SpriteImage.CreatePlaceholder(name, w, h);
         return RenderAndStore(name, source, parsed, fileHash, w, h);
     }
 
-    SpriteImage RenderAndStore(string name, string source, ParsedSvg parsed, byte[] fileHash, int w, int h)
+    SpriteImage RenderAndStore(string name, string source, SvgDrawing parsed, byte[] fileHash, int w, int h)
     {
         byte[] pixels;
         try
         {
-            pixels = Render(parsed.Picture, parsed.Bounds, w, h);
+            pixels = parsed.Render(w, h);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -253,100 +244,13 @@ public sealed class SvgRasterizer
         return new SpriteImage(name, w, h, pixels);
     }
 
-    sealed class ParsedSvg(SKSvg svg, SKPicture picture, SKRect bounds) : IDisposable
-    {
-        bool _disposed;
-        public SKPicture Picture { get; } = picture;
-        public SKRect Bounds { get; } = bounds;
-        public Vector2 Size => new(Bounds.Width, Bounds.Height);
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            svg.Dispose();
-        }
-    }
-
-    ParsedSvg? Parse(string source, byte[] bytes)
+    SvgDrawing? Parse(string source, byte[] bytes)
     {
         Interlocked.Increment(ref parses);
-        var svg = new SKSvg();
-        svg.Settings.EnableJavaScript = false;
-        lock (s_fonts)
-            for (var i = 0; i < s_fonts.Count; i++) svg.Settings.TypefaceProviders?.Insert(i, s_fonts[i]);
-        try
-        {
-            byte[] own;
-            try
-            {
-                own = SvgSanitizer.Clean(bytes, out var dropped);
-                if (dropped != null) Warn(source, $"refers outside itself ({dropped}); that part is drawn absent");
-            }
-            catch (System.Xml.XmlException e)
-            {
-                Report(source, $"could not be parsed (XmlException: {e.Message})");
-                svg.Dispose();
-                return null;
-            }
-            SKPicture? picture;
-            using var stream = new MemoryStream(own, writable: false);
-            if (SerializeParsing)
-            {
-                lock (ParseGate) picture = svg.Load(stream);
-            }
-            else
-            {
-                picture = svg.Load(stream);
-            }
-            if (picture is null)
-            {
-                Report(source, "is not an SVG drawing");
-                svg.Dispose();
-                return null;
-            }
-            var bounds = picture.CullRect;
-            if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
-            {
-                Report(source, $"has no usable size ({bounds.Width}x{bounds.Height}); give the svg element a width and height or a viewBox");
-                svg.Dispose();
-                return null;
-            }
-            return new ParsedSvg(svg, picture, bounds);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Report(source, $"could not be parsed ({e.GetType().Name}: {e.Message})");
-            svg.Dispose();
-            return null;
-        }
-    }
-
-    // Skia only draws into premultiplied surfaces: it draws straight into the result, then converts
-    // it to straight alpha in place (each pixel is read and written at the same spot), so a raster
-    // needs no second full-size buffer.
-    internal static unsafe byte[] Render(SKPicture picture, SKRect bounds, int w, int h)
-    {
-        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
-        fixed (byte* d = pixels)
-        {
-            using (var surface = SKSurface.Create(premul, (IntPtr)d, w * 4)
-                ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface."))
-            {
-                var canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(w / bounds.Width, h / bounds.Height);
-                canvas.Translate(-bounds.Left, -bounds.Top);
-                canvas.DrawPicture(picture);
-                canvas.Flush();
-            }
-            using var source = new SKPixmap(premul, (IntPtr)d, w * 4);
-            if (!source.ReadPixels(straight, (IntPtr)d, w * 4))
-                throw new InvalidOperationException("Skia could not convert the pixels to straight alpha.");
-        }
-        return pixels;
+        Interlocked.Increment(ref s_parsesInProcess);
+        (string, string)[] fonts;
+        lock (s_fonts) fonts = s_fonts.ToArray();
+        return SvgDrawing.Parse(source, bytes, fonts, SerializeParsing ? ParseGate : null, Report, Warn);
     }
 
     // A hit is checked whole now, and its pixels read again only when they are wanted (the GPU

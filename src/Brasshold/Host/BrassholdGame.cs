@@ -106,7 +106,7 @@ public sealed class BrassholdGame : Game
         _engine.Audio = MonoGameAudioBackend.CreateOrFallBack(_log, _engine.RealClock);
         OnResize();
         _testClick = TestClickHook.FromEnvironment(_log);
-        _icon = WindowIcon.Prepare(_engine.Resources, _log);
+        _icon = WindowIcon.Prepare(_engine.Resources, _log, _engine.Sprites.cacheDirectory);
         _log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}, data in {_paths.data}");
     }
 
@@ -217,6 +217,8 @@ public sealed class BrassholdGame : Game
         // Frames held back before the first picture run unpaced: they do not count.
         if (_options.frames > 0 && _framesDrawn - _framesHeld >= _options.frames && !WaitingForPictures())
         {
+            var (fromCache, rasterised) = _engine.Sprites.cacheFigures;
+            _log.Info($"Pictures after {_options.frames} frames: {fromCache} from the sprite cache, {rasterised} rasterised, {Brasshold.Engine.Assets.SvgRasterizer.ParsesInProcess} drawings parsed");
             if (_options.screenshot != null) exitCode = SaveScreenshot(_options.screenshot) ? 0 : 1;
             Exit();
         }
