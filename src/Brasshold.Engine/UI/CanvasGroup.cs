@@ -7,9 +7,43 @@ namespace Brasshold.Engine.UI;
 public sealed class CanvasGroup : Component, IHasAlpha
 {
     public float m_Alpha = 1;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    [Authored] bool _interactable = true;
+    [Authored] bool _blocksRaycasts = true;
+    [Authored] bool _ignoreParentGroups;
+
+    // Properties, not fields, so that raycasts and controls below hear of every change.
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            UIChanges.Tree();
+        }
+    }
+
+    public bool blocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            UIChanges.Hit();
+        }
+    }
+
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            UIChanges.Tree();
+        }
+    }
 
     public float alpha
     {

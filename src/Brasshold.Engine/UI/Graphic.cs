@@ -9,8 +9,19 @@ public abstract class Graphic : Component, IHasColor
 {
     public Color m_Color = Color.white;
 
+    [Authored] bool _raycastTarget = true;
+
     /// <summary>Takes part in pointer raycasts (alpha does not matter).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            UIChanges.Hit();
+        }
+    }
 
     // Unset means white, so an instance made without running initialisers still draws.
     Color _tint;

@@ -47,9 +47,13 @@ public sealed class UISystem
         if (_canvases.Contains(c)) return;
         c.SetEnableOrder(_nextSeq++);
         _canvases.Add(c);
+        UIChanges.Hit();
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        if (_canvases.Remove(c)) UIChanges.Hit();
+    }
 
     /// <summary>
     /// Enabled root canvases, bottom first: canvases drawn behind the world, then the rest; within
@@ -111,6 +115,31 @@ public sealed class UISystem
         }
         return null;
     }
+
+    /// <summary>
+    /// Notes what raycasts read beyond <see cref="UIChanges.hits"/>: the screen and where the
+    /// parents of root canvases put them (plain transforms outside every UI tree).
+    /// </summary>
+    internal void Witness(HitWitness w)
+    {
+        w.hits = UIChanges.hits;
+        w.screen = screenVersion;
+        w.count = _canvases.Count;
+        if (w.parents.Length < w.count) w.parents = new Matrix4x4[Math.Max(w.count, w.parents.Length * 2)];
+        for (var i = 0; i < w.count; i++) w.parents[i] = ParentPose(_canvases[i]);
+        w.valid = true;
+    }
+
+    /// <summary>True when a raycast now would read what it read when <paramref name="w"/> was noted.</summary>
+    internal bool Unchanged(HitWitness w)
+    {
+        if (!w.valid || w.hits != UIChanges.hits || w.screen != screenVersion || w.count != _canvases.Count) return false;
+        for (var i = 0; i < w.count; i++)
+            if (ParentPose(_canvases[i]) != w.parents[i]) return false;
+        return true;
+    }
+
+    static Matrix4x4 ParentPose(Canvas c) => c.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
 
     /// <summary>Every raycast target under the point, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
