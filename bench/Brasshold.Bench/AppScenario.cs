@@ -39,10 +39,12 @@ internal static class AppScenario
         var dataDir = Path.Combine(Path.GetTempPath(), dataFolder);
         var paths = DataPaths.Resolve(dataDir);
         var cacheDir = Path.Combine(paths.cache, "sprites");
-        if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
+        // Under table the parent readies the folder before it starts this process, so its time is not
+        // the app's; run alone, this process does it first.
+        if (Environment.GetEnvironmentVariable(PreparedVariable) != "1") Prepare(dataFolder, freshData, cold);
         var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
-        if (freshData) PrepareFreshData(paths);
 
+        AssemblyLoads.StartIfAsked();
         var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"), screen);
         BrassholdGame? game = null;
         // No frame limit: the probe ends the run once it has measured. Every frame is drawn unless
@@ -104,6 +106,8 @@ internal static class AppScenario
             .Add("blended_layers_max", probe.blendedLayers, 2)
             .Add("opaque_layers_max", probe.opaqueLayers, 2)
             .Add("alloc_bytes_per_frame", probe.allocatedPerFrame, 1)
+            .Add("screen_warmup_frames", probe.warmupFrames)
+            .Add("screen_warmup_alloc_bytes_per_frame", probe.warmupBytesPerFrame, 1)
             .Add("gen0_collections", probe.gen0)
             .Add("gc_pause_ms_total", probe.gcPauseMs, 1)
             .Add("cpu_cores", probe.cores, 2)
@@ -120,6 +124,19 @@ internal static class AppScenario
             .Add("renderer", probe.adapter)
             .Print();
         return 0;
+    }
+
+    /// <summary>Set by <c>table</c> when it has run <see cref="Prepare"/> for the child it starts.</summary>
+    public const string PreparedVariable = "BRASSHOLD_BENCH_PREPARED";
+
+    /// <summary>The data folder as a run expects to find it: the sprite cache emptied when <paramref name="cold"/>,
+    /// everything else removed and the privacy answer stored when <paramref name="freshData"/>.</summary>
+    public static void Prepare(string dataFolder, bool freshData, bool cold)
+    {
+        var paths = DataPaths.Resolve(Path.Combine(Path.GetTempPath(), dataFolder));
+        var cacheDir = Path.Combine(paths.cache, "sprites");
+        if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
+        if (freshData) PrepareFreshData(paths);
     }
 
     static int ErrorLines(string log)
@@ -191,6 +208,7 @@ internal static class AppScenario
             restedPercent = 100.0 * _rested / frames;
             peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
             rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+            AssemblyLoads.DumpIfAsked();
             liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             done = true;
             game.Exit();
@@ -214,7 +232,7 @@ internal static class AppScenario
                     }
                     if (LoadScreen.Inst is { sceneObject.activeSelf: true }) _stageUntil = presentedFrames + 120;
                     if (presentedFrames < _stageUntil) return false;
-                    return true;
+                    return WarmedUpFiring(game);
                 case "advert":
                     if (_stage == 0)
                     {
@@ -223,12 +241,71 @@ internal static class AppScenario
                         ad.Show();
                         _stage = 1;
                         _stageUntil = presentedFrames + 60;
+                        _warmFrom = presentedFrames;
+                        _warmAllocStart = GC.GetAllocatedBytesForCurrentThread();
                     }
-                    return presentedFrames >= _stageUntil;
+                    if (presentedFrames < _stageUntil || !FilmWentRound()) return false;
+                    warmupFrames = presentedFrames - _warmFrom;
+                    warmupBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _warmAllocStart) / warmupFrames;
+                    return true;
                 default:
                     return true;
             }
         }
+
+        static readonly string[] s_shellSounds = ["shell_0", "shell_1", "shell_2", "shell_3", "shell_4"];
+        const int FiringWarmupLimit = 6000;
+        int _warmFrom, _heardAt, _reloadsSinceHeard;
+        bool _wasEmpty;
+        long _warmAllocStart;
+        public int warmupFrames;
+        public double warmupBytesPerFrame = double.NaN;
+
+        // Fires until every sound of the gun has been heard once and then two magazines more: a
+        // clip's first play reads its file and makes its channel, once per run, the shell sound is
+        // picked at random, and the pools grow to the most a shot overlapping a reload needs. The steady state is measured after that; the warm-up's own
+        // figure is reported beside it.
+        bool WarmedUpFiring(BrassholdGame game)
+        {
+            if (_mode?.weapon is not { } weapon) return true;
+            if (_warmFrom == 0)
+            {
+                _warmFrom = presentedFrames;
+                _warmAllocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            if (_heardAt == 0 && Heard(weapon.soundShot) && Heard(weapon.soundMagOut) && Heard(weapon.soundMagIn) && Heard(weapon.soundSlider)
+                && Array.TrueForAll(s_shellSounds, Heard))
+                _heardAt = presentedFrames;
+            if (_heardAt == 0 && presentedFrames - _warmFrom > FiringWarmupLimit)
+            {
+                failure = $" (firing: not every sound was heard in {FiringWarmupLimit} frames)";
+                game.Exit();
+                return false;
+            }
+            var empty = weapon.isEmptyMagazine.Value;
+            if (_heardAt != 0 && _wasEmpty && !empty) _reloadsSinceHeard++;
+            _wasEmpty = empty;
+            if (_heardAt == 0 || _reloadsSinceHeard < 2)
+            {
+                Fire();
+                return false;
+            }
+            warmupFrames = presentedFrames - _warmFrom;
+            warmupBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _warmAllocStart) / warmupFrames;
+            return true;
+        }
+
+        // The advert's film builds each gun's pictures the first time it comes up in a showing and
+        // shows them again after that: measured once it has gone round every gun and fired again.
+        Brasshold.Scenes.AdGunReel? _reel;
+        bool FilmWentRound()
+        {
+            _reel ??= Brasshold.Engine.EngineObject.FindObjectsOfType<Brasshold.Scenes.AdGunReel>().Find(r => r.isActiveAndEnabled)
+                ?? throw new InvalidOperationException("no advert film is up");
+            return _reel.shots > Brasshold.Scenes.AdGunReel.ShotsPerGun * Brasshold.Weapons.GunTemplates.Ids.Count;
+        }
+
+        static bool Heard(string name) => Brasshold.Audio.ZSound.FindZAudioSource(name) != null;
 
         void Fire()
         {
@@ -315,6 +392,7 @@ internal static class AppScenario
                     gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
                     peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
                     rssMb = ProcessFigures.StatusMegabytes("VmRSS");
+                    AssemblyLoads.DumpIfAsked();
                     // What is live now, not what the last collection left: measuring is over.
                     liveHeapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                     textureMb = (game.renderer?.textureBytes ?? 0) / 1048576.0;

@@ -6,6 +6,7 @@ internal static class BareWindowScenario
     {
         var (startUtc, startClock) = ProcessFigures.ProcessStart();
         double mainMs = (DateTime.UtcNow - startUtc).TotalMilliseconds;
+        AssemblyLoads.StartIfAsked();
         using var game = new BareWindowGame(frames, warmup, fixedStep, startUtc, width, height);
         game.Run();
         if (game.Failure is not null)
@@ -14,6 +15,7 @@ internal static class BareWindowScenario
             return 2;
         }
 
+        AssemblyLoads.DumpIfAsked();
         new BenchResult("bare-window")
             .Add("frames", frames)
             .Add("warmup_frames", warmup)

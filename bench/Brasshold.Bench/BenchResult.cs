@@ -9,7 +9,7 @@ namespace Brasshold.Bench;
 /// </summary>
 internal sealed class BenchResult(string scenario)
 {
-    readonly JsonObject figures = new() { ["scenario"] = scenario };
+    readonly JsonObject figures = new() { ["scenario"] = scenario, ["build"] = ProcessFigures.Build() };
 
     public BenchResult Add(string key, double value, int decimals = 3)
     {

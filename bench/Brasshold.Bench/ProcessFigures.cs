@@ -19,6 +19,16 @@ internal static class ProcessFigures
         return (self.StartTime.ToUniversalTime(), "proc-starttime");
     }
 
+    /// <summary>
+    /// Whether this program runs precompiled (a ReadyToRun publish, as the packages are) or as build
+    /// output that the JIT compiles at start-up; first-frame times differ by hundreds of ms.
+    /// </summary>
+    public static string Build()
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(typeof(ProcessFigures).Assembly.Location));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0 ? "ReadyToRun" : "JIT";
+    }
+
     /// <summary>Reads a kB figure such as VmHWM (peak resident set) from /proc/self/status, in MB.</summary>
     public static double StatusMegabytes(string field)
     {

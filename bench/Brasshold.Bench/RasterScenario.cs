@@ -56,15 +56,15 @@ internal static class RasterScenario
         using (var sprite = new SKSvg())
         {
             var picture = sprite.Load(new MemoryStream(spriteBytes))!;
-            SvgRasterizer.Render(picture, picture.CullRect, 1024, 512);
-            result.Add("raster_1024x512_ms", Samples.Time(runs, () => SvgRasterizer.Render(picture, picture.CullRect, 1024, 512)).Mean);
+            SvgDrawing.Render(picture, picture.CullRect, 1024, 512);
+            result.Add("raster_1024x512_ms", Samples.Time(runs, () => SvgDrawing.Render(picture, picture.CullRect, 1024, 512)).Mean);
         }
         byte[] screenPixels;
         using (var screen = new SKSvg())
         {
             var picture = screen.Load(new MemoryStream(screenBytes))!;
-            screenPixels = SvgRasterizer.Render(picture, picture.CullRect, 1920, 1080);
-            result.Add("raster_1920x1080_ms", Samples.Time(runs, () => SvgRasterizer.Render(picture, picture.CullRect, 1920, 1080)).Mean);
+            screenPixels = SvgDrawing.Render(picture, picture.CullRect, 1920, 1080);
+            result.Add("raster_1920x1080_ms", Samples.Time(runs, () => SvgDrawing.Render(picture, picture.CullRect, 1920, 1080)).Mean);
         }
 
         string cacheFolder = Path.Combine(folder, "cache");

@@ -80,6 +80,10 @@ internal static class SummaryTable
         new("draw ms/frame (render + present), app-demo", Sum("bare-window", "draw_ms_mean", "present_ms_mean"), Of("app-demo", "draw_ms_mean"), null, 2),
         new("window B/frame, app-main", Of("bare-window", "alloc_bytes_per_frame"), Of("app-main", "alloc_bytes_per_frame"), NoBytes),
         new("window B/frame, app-demo", Of("bare-window", "alloc_bytes_per_frame"), Of("app-demo", "alloc_bytes_per_frame"), NoBytes),
+        new("window B/frame, app-main firing", Of("bare-window", "alloc_bytes_per_frame"), Of("app-main-firing", "alloc_bytes_per_frame"), NoBytes),
+        new("window B/frame, app-main firing, its warm-up (each sound's first play)", null, Of("app-main-firing", "screen_warmup_alloc_bytes_per_frame"), null),
+        new("window B/frame, app-main interstitial up", Of("bare-window", "alloc_bytes_per_frame"), Of("app-main-advert", "alloc_bytes_per_frame"), NoBytes),
+        new("window B/frame, app-main interstitial up, from its showing through the film's first round of guns (each built once a showing)", null, Of("app-main-advert", "screen_warmup_alloc_bytes_per_frame"), null),
     ];
 
     public static string Render(IReadOnlyList<JsonObject> results)

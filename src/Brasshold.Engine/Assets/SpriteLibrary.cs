@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime;
 using System.Text.Json;
-using System.Xml;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.Services;
 
@@ -54,6 +53,12 @@ public sealed class SpriteLibrary
     }
 
     public int concurrentRasters { get; }
+
+    /// <summary>Pictures answered from the disk cache, and those rasterised (with a cache) so far.</summary>
+    public (long fromCache, long rasterised) cacheFigures => (_rasterizer.CacheHits, _rasterizer.CacheMisses);
+
+    /// <summary>Where rasters are kept between runs; null without a cache.</summary>
+    public string? cacheDirectory => _rasterizer.CacheDirectory;
 
     /// <summary>
     /// While set, sprites asked for are rasterised in a lane of their own, ahead of everything
@@ -267,6 +272,7 @@ public sealed class SpriteLibrary
     void ReleaseParseGarbage()
     {
         _parsesCollected = _rasterizer.Parses;
+        SvgRasterizer.ReleaseRasterBuffers();
         // Only the aggressive mode hands the freed regions back; a forced collection keeps them committed.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -324,29 +330,5 @@ public sealed class SpriteLibrary
     }
 
     // The root element's width and height (or its viewBox) give the layout size without a full parse.
-    static Vector2 ReadSize(string file)
-    {
-        try
-        {
-            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
-            while (reader.Read())
-            {
-                if (reader.NodeType != XmlNodeType.Element) continue;
-                if (TryLength(reader.GetAttribute("width"), out var w) && TryLength(reader.GetAttribute("height"), out var h)) return new Vector2(w, h);
-                var box = reader.GetAttribute("viewBox")?.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-                if (box is { Length: 4 } && TryLength(box[2], out w) && TryLength(box[3], out h)) return new Vector2(w, h);
-                break;
-            }
-        }
-        catch (Exception e) when (e is XmlException or IOException) { }
-        return new Vector2(64, 64);
-    }
-
-    static bool TryLength(string? text, out float value)
-    {
-        value = 0;
-        if (string.IsNullOrEmpty(text)) return false;
-        var t = text.EndsWith("px", StringComparison.Ordinal) ? text[..^2] : text;
-        return float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
-    }
+    static Vector2 ReadSize(string file) => SvgHeader.ReadSize(file);
 }

@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brasshold.Engine.Diagnostics;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace Brasshold.Engine.Assets;
 
@@ -12,14 +11,17 @@ namespace Brasshold.Engine.Assets;
 /// Safe to call from several threads at once. With a cache folder, results are kept on disk keyed by
 /// the file's content hash, the pixel size and <see cref="Version"/>, so a second start skips parsing.
 /// Never throws for bad input: a missing or broken drawing comes back as a placeholder and one
-/// warning per file goes to the log.
+/// warning per file goes to the log. A cache hit touches no Skia type: the parsing and drawing are
+/// in <see cref="SvgDrawing"/>, reached through methods of their own that are never inlined into the
+/// hit path, so a start whose pictures are all cached never loads the SVG and Skia libraries.
 /// </summary>
 public sealed class SvgRasterizer
 {
     /// <summary>Bump whenever the pixels produced for the same file and size change.</summary>
     public const int Version = 3;
 
-    static readonly List<Svg.Skia.TypefaceProviders.ITypefaceProvider> s_fonts = new();
+    // Font files only: their Skia providers are made with the first parse.
+    static readonly List<(string path, string family)> s_fonts = new();
 
     /// <summary>
     /// Makes a font file available to drawings that name <paramref name="family"/> in their text;
@@ -27,8 +29,7 @@ public sealed class SvgRasterizer
     /// </summary>
     public static void RegisterFont(string path, string family)
     {
-        var provider = new Svg.Skia.TypefaceProviders.CustomTypefaceProvider(path, 0) { FamilyName = family };
-        lock (s_fonts) s_fonts.Add(provider);
+        lock (s_fonts) s_fonts.Add((path, family));
     }
 
     /// <summary>Largest side accepted; a bigger request gets a small placeholder and a warning.</summary>
@@ -69,6 +70,11 @@ public sealed class SvgRasterizer
     /// <summary>Drawings parsed so far, cached or not, broken ones included.</summary>
     public long Parses => Interlocked.Read(ref parses);
 
+    static long s_parsesInProcess;
+
+    /// <summary>Drawings parsed by every rasteriser of this process: none on a start whose pictures are all cached.</summary>
+    public static long ParsesInProcess => Interlocked.Read(ref s_parsesInProcess);
+
     /// <summary>Rasterises the whole drawing stretched to exactly <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public SpriteImage Rasterize(string path, int width, int height)
     {
@@ -94,8 +100,13 @@ public sealed class SvgRasterizer
         byte[] fileHash = ContentHash.HashData(bytes);
         if (TryReadCachedSize(fileHash, out var natural))
             return PixelSize(path, natural, scale) is { } cachedSize ? RasterizeSource(name, path, bytes, fileHash, cachedSize) : SmallPlaceholder(name);
+        return RasterizeUnsized(name, path, bytes, fileHash, scale);
+    }
 
-        // Parse once and use the same picture for the size and the pixels.
+    // Parse once and use the same picture for the size and the pixels.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SpriteImage RasterizeUnsized(string name, string path, byte[] bytes, byte[] fileHash, float scale)
+    {
         using var parsed = Parse(path, bytes);
         if (parsed is null) return Placeholder(name, path, PlaceholderSide * scale, PlaceholderSide * scale);
         WriteCachedSize(fileHash, parsed.Size);
@@ -120,24 +131,47 @@ public sealed class SvgRasterizer
         if (overlayPath != null && !TryReadFile(overlayPath, out overlay)) overlayPath = null;
         var key = BackdropKey(picture, overlay, overlayAlpha, under, width, height);
         if (TryReadCached(name, key, width, height, out var cached)) return cached;
+        return RenderBackdropAndStore(name, picturePath, picture, overlayPath, overlay, overlayAlpha, under, width, height, key);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SpriteImage RenderBackdropAndStore(string name, string? picturePath, byte[] picture, string? overlayPath, byte[] overlay, float overlayAlpha,
+        Color under, int width, int height, byte[] key)
+    {
         using var parsedPicture = picturePath != null ? Parse(picturePath, picture) : null;
         using var parsedOverlay = overlayPath != null ? Parse(overlayPath, overlay) : null;
-        byte[] pixels;
+        var pixels = cache != null ? RasterBuffers.Rent(width * height * 4) : new byte[width * height * 4];
         try
         {
-            pixels = RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height);
+            try
+            {
+                SvgDrawing.RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height, pixels);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Report(picturePath ?? overlayPath ?? name, $"could not be rasterised as a {width}x{height} backdrop ({e.Message})");
+                return SpriteImage.CreatePlaceholder(name, width, height);
+            }
+            return Stored(name, PixelsKey(key, width, height), width, height, pixels);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        finally
         {
-            Report(picturePath ?? overlayPath ?? name, $"could not be rasterised as a {width}x{height} backdrop ({e.Message})");
-            return SpriteImage.CreatePlaceholder(name, width, height);
+            if (cache != null) RasterBuffers.Return(pixels);
         }
-        if (cache is not null)
-        {
-            Interlocked.Increment(ref cacheMisses);
-            TryCacheWrite(() => cache.WritePixels(cache.PixelsPath(PixelsKey(key, width, height)), width, height, pixels));
-        }
-        return new SpriteImage(name, width, height, pixels);
+    }
+
+    // Written to the cache, a fresh raster is read back from there when its copy is made, like a
+    // hit: its buffer goes back at once for the next raster rather than being held until the upload
+    // and then left for the collector. Without a cache the pixels are the image's own.
+    SpriteImage Stored(string name, byte[] entryKey, int w, int h, byte[] pixels)
+    {
+        var length = w * h * 4;
+        if (cache is null) return new SpriteImage(name, w, h, pixels);
+        Interlocked.Increment(ref cacheMisses);
+        var file = cache.PixelsPath(entryKey);
+        if (TryCacheWrite(() => cache.WritePixels(file, w, h, pixels.AsSpan(0, length))))
+            return CachedImage(name, file, w, h);
+        return new SpriteImage(name, w, h, pixels.AsSpan(0, length).ToArray());
     }
 
     static byte[] BackdropKey(byte[] picture, byte[] overlay, float overlayAlpha, Color under, int w, int h)
@@ -154,46 +188,6 @@ public sealed class SvgRasterizer
         return ContentHash.HashData(material);
     }
 
-    static unsafe byte[] RenderBackdrop(ParsedSvg? picture, ParsedSvg? overlay, float overlayAlpha, Color under, int w, int h)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
-        fixed (byte* d = pixels)
-        {
-            using var surface = SKSurface.Create(info, (IntPtr)d, w * 4)
-                ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface.");
-            var canvas = surface.Canvas;
-            canvas.Clear(new SKColor(ToByte(under.r), ToByte(under.g), ToByte(under.b), 255));
-            if (picture != null)
-            {
-                var b = picture.Bounds;
-                var k = MathF.Max(w / b.Width, h / b.Height);
-                canvas.Save();
-                canvas.Translate((w - b.Width * k) / 2, (h - b.Height * k) / 2);
-                canvas.Scale(k);
-                canvas.Translate(-b.Left, -b.Top);
-                canvas.DrawPicture(picture.Picture);
-                canvas.Restore();
-            }
-            if (overlay != null && overlayAlpha > 0)
-            {
-                var b = overlay.Bounds;
-                using var paint = new SKPaint { Color = new SKColor(255, 255, 255, ToByte(overlayAlpha)) };
-                canvas.Save();
-                canvas.Scale(w / b.Width, h / b.Height);
-                canvas.Translate(-b.Left, -b.Top);
-                canvas.DrawPicture(overlay.Picture, paint);
-                canvas.Restore();
-            }
-            canvas.Flush();
-        }
-        // Opaque throughout, so premultiplied and straight are the same bytes.
-        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        return pixels;
-    }
-
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
-
     /// <summary>
     /// The drawing's own size in SVG user units: its width and height, else its viewBox. False (and one
     /// warning) when the file cannot be read or parsed.
@@ -205,6 +199,13 @@ public sealed class SvgRasterizer
         if (!TryReadFile(path, out var bytes)) return false;
         byte[] fileHash = ContentHash.HashData(bytes);
         if (TryReadCachedSize(fileHash, out size)) return true;
+        return TryParseNaturalSize(path, bytes, fileHash, out size);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool TryParseNaturalSize(string path, byte[] bytes, byte[] fileHash, out Vector2 size)
+    {
+        size = default;
         using var parsed = Parse(path, bytes);
         if (parsed is null) return false;
         size = parsed.Size;
@@ -223,130 +224,51 @@ public sealed class SvgRasterizer
     {
         var (w, h) = size;
         if (TryReadCached(name, fileHash, w, h, out var cached)) return cached;
+        return ParseAndStore(name, source, svg, fileHash, w, h);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SpriteImage ParseAndStore(string name, string source, byte[] svg, byte[] fileHash, int w, int h)
+    {
         using var parsed = Parse(source, svg);
         if (parsed is null) return SpriteImage.CreatePlaceholder(name, w, h);
         return RenderAndStore(name, source, parsed, fileHash, w, h);
     }
 
-    SpriteImage RenderAndStore(string name, string source, ParsedSvg parsed, byte[] fileHash, int w, int h)
+    SpriteImage RenderAndStore(string name, string source, SvgDrawing parsed, byte[] fileHash, int w, int h)
     {
-        byte[] pixels;
+        var pixels = cache != null ? RasterBuffers.Rent(w * h * 4) : new byte[w * h * 4];
         try
         {
-            pixels = Render(parsed.Picture, parsed.Bounds, w, h);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Report(source, $"could not be rasterised at {w}x{h} ({e.Message})");
-            return SpriteImage.CreatePlaceholder(name, w, h);
+            try
+            {
+                parsed.RenderInto(pixels, w, h);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Report(source, $"could not be rasterised at {w}x{h} ({e.Message})");
+                return SpriteImage.CreatePlaceholder(name, w, h);
+            }
+            finally
+            {
+                // The drawing's native picture goes before the disk write, not after it.
+                parsed.Dispose();
+            }
+            return Stored(name, PixelsKey(fileHash, w, h), w, h, pixels);
         }
         finally
         {
-            // The drawing's native picture goes before the disk write, not after it.
-            parsed.Dispose();
-        }
-        if (cache is not null)
-        {
-            Interlocked.Increment(ref cacheMisses);
-            TryCacheWrite(() => cache.WritePixels(cache.PixelsPath(PixelsKey(fileHash, w, h)), w, h, pixels));
-        }
-        return new SpriteImage(name, w, h, pixels);
-    }
-
-    sealed class ParsedSvg(SKSvg svg, SKPicture picture, SKRect bounds) : IDisposable
-    {
-        bool _disposed;
-        public SKPicture Picture { get; } = picture;
-        public SKRect Bounds { get; } = bounds;
-        public Vector2 Size => new(Bounds.Width, Bounds.Height);
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            svg.Dispose();
+            if (cache != null) RasterBuffers.Return(pixels);
         }
     }
 
-    ParsedSvg? Parse(string source, byte[] bytes)
+    SvgDrawing? Parse(string source, byte[] bytes)
     {
         Interlocked.Increment(ref parses);
-        var svg = new SKSvg();
-        svg.Settings.EnableJavaScript = false;
-        lock (s_fonts)
-            for (var i = 0; i < s_fonts.Count; i++) svg.Settings.TypefaceProviders?.Insert(i, s_fonts[i]);
-        try
-        {
-            byte[] own;
-            try
-            {
-                own = SvgSanitizer.Clean(bytes, out var dropped);
-                if (dropped != null) Warn(source, $"refers outside itself ({dropped}); that part is drawn absent");
-            }
-            catch (System.Xml.XmlException e)
-            {
-                Report(source, $"could not be parsed (XmlException: {e.Message})");
-                svg.Dispose();
-                return null;
-            }
-            SKPicture? picture;
-            using var stream = new MemoryStream(own, writable: false);
-            if (SerializeParsing)
-            {
-                lock (ParseGate) picture = svg.Load(stream);
-            }
-            else
-            {
-                picture = svg.Load(stream);
-            }
-            if (picture is null)
-            {
-                Report(source, "is not an SVG drawing");
-                svg.Dispose();
-                return null;
-            }
-            var bounds = picture.CullRect;
-            if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
-            {
-                Report(source, $"has no usable size ({bounds.Width}x{bounds.Height}); give the svg element a width and height or a viewBox");
-                svg.Dispose();
-                return null;
-            }
-            return new ParsedSvg(svg, picture, bounds);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Report(source, $"could not be parsed ({e.GetType().Name}: {e.Message})");
-            svg.Dispose();
-            return null;
-        }
-    }
-
-    // Skia only draws into premultiplied surfaces: it draws straight into the result, then converts
-    // it to straight alpha in place (each pixel is read and written at the same spot), so a raster
-    // needs no second full-size buffer.
-    internal static unsafe byte[] Render(SKPicture picture, SKRect bounds, int w, int h)
-    {
-        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
-        fixed (byte* d = pixels)
-        {
-            using (var surface = SKSurface.Create(premul, (IntPtr)d, w * 4)
-                ?? throw new InvalidOperationException($"Skia could not create a {w}x{h} surface."))
-            {
-                var canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(w / bounds.Width, h / bounds.Height);
-                canvas.Translate(-bounds.Left, -bounds.Top);
-                canvas.DrawPicture(picture);
-                canvas.Flush();
-            }
-            using var source = new SKPixmap(premul, (IntPtr)d, w * 4);
-            if (!source.ReadPixels(straight, (IntPtr)d, w * 4))
-                throw new InvalidOperationException("Skia could not convert the pixels to straight alpha.");
-        }
-        return pixels;
+        Interlocked.Increment(ref s_parsesInProcess);
+        (string, string)[] fonts;
+        lock (s_fonts) fonts = s_fonts.ToArray();
+        return SvgDrawing.Parse(source, bytes, fonts, SerializeParsing ? ParseGate : null, Report, Warn);
     }
 
     // A hit is checked whole now, and its pixels read again only when they are wanted (the GPU
@@ -360,19 +282,30 @@ public sealed class SvgRasterizer
         if (result == CacheRead.Hit)
         {
             Interlocked.Increment(ref cacheHits);
-            var entries = cache;
-            image = new SpriteImage(name, w, h, into =>
-            {
-                if (entries.ReadPixelsInto(file, w, h, into)) return true;
-                log.Warning($"Sprite cache entry {Path.GetFileName(file)} changed while in use; '{name}' is blank until the next start.");
-                try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                return false;
-            });
+            image = CachedImage(name, file, w, h);
             return true;
         }
         if (result == CacheRead.Damaged) log.Info($"Sprite cache entry {Path.GetFileName(file)} was damaged; rasterising again.");
         return false;
     }
+
+    SpriteImage CachedImage(string name, string file, int w, int h)
+    {
+        var entries = cache!;
+        return new SpriteImage(name, w, h, into =>
+        {
+            if (entries.ReadPixelsInto(file, w, h, into)) return true;
+            log.Warning($"Sprite cache entry {Path.GetFileName(file)} changed while in use; '{name}' is blank until the next start.");
+            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        });
+    }
+
+    /// <summary>
+    /// Gives the buffers kept for rasters back to the collector: once a burst of rasters is over,
+    /// just before the collection that returns its garbage.
+    /// </summary>
+    public static void ReleaseRasterBuffers() => RasterBuffers.Clear();
 
     bool TryReadCachedSize(byte[] fileHash, out Vector2 size)
     {
@@ -386,17 +319,19 @@ public sealed class SvgRasterizer
         TryCacheWrite(() => cache.WriteSize(cache.SizePath(SizeKey(fileHash)), size));
     }
 
-    void TryCacheWrite(Action write)
+    bool TryCacheWrite(Action write)
     {
         try
         {
             write();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // One warning is enough: every later write would fail the same way.
             if (Interlocked.Exchange(ref cacheWriteFailed, 1) == 0)
                 log.Warning($"Sprite cache folder {cache!.Directory} cannot be written ({e.Message}); sprites will be rasterised on every start.");
+            return false;
         }
     }
 
@@ -487,4 +422,53 @@ public sealed class SvgRasterizer
     }
 
     static string NameOf(string path) => Path.GetFileNameWithoutExtension(path ?? "");
+
+    /// <summary>
+    /// The pixel buffers of rasters, reused from one to the next during a burst (a cold start, a
+    /// screen whose pictures are not cached) so a burst makes no picture-sized garbage; a few are
+    /// kept, the largest first, until <see cref="Clear"/>.
+    /// </summary>
+    static class RasterBuffers
+    {
+        const int Kept = 3;
+        // Rounded up so pictures of near sizes share a buffer.
+        const int Granule = 256 << 10;
+        static readonly List<byte[]> s_free = new();
+
+        public static byte[] Rent(int length)
+        {
+            lock (s_free)
+            {
+                var best = -1;
+                for (var i = 0; i < s_free.Count; i++)
+                    if (s_free[i].Length >= length && (best < 0 || s_free[i].Length < s_free[best].Length)) best = i;
+                if (best >= 0)
+                {
+                    var found = s_free[best];
+                    s_free.RemoveAt(best);
+                    return found;
+                }
+            }
+            var rounded = (int)Math.Min(Array.MaxLength, ((long)length + Granule - 1) / Granule * Granule);
+            return GC.AllocateUninitializedArray<byte>(rounded);
+        }
+
+        public static void Return(byte[] buffer)
+        {
+            lock (s_free)
+            {
+                s_free.Add(buffer);
+                if (s_free.Count <= Kept) return;
+                var smallest = 0;
+                for (var i = 1; i < s_free.Count; i++)
+                    if (s_free[i].Length < s_free[smallest].Length) smallest = i;
+                s_free.RemoveAt(smallest);
+            }
+        }
+
+        public static void Clear()
+        {
+            lock (s_free) s_free.Clear();
+        }
+    }
 }

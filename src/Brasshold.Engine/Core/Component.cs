@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Brasshold.Engine.UI;
 
 namespace Brasshold.Engine;
 
@@ -59,12 +60,14 @@ public abstract partial class Component : EngineObject
     {
         Debug.Assert(!_enableInvoked && _state is LifecycleState.Awake or LifecycleState.Started, $"{GetType().Name} enabled from {_state}, enabled {_enableInvoked}");
         _enableInvoked = true;
+        UIChanges.Tree();
     }
 
     internal void MarkDisabled()
     {
         Debug.Assert(_enableInvoked, $"{GetType().Name} disabled while not enabled");
         _enableInvoked = false;
+        UIChanges.Tree();
     }
 
     /// <summary>Queues the first Start once; false when it is already queued.</summary>
@@ -99,6 +102,7 @@ public abstract partial class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            UIChanges.Hit();
             _sceneObject?.engine?.Lifecycle.Refresh(this);
         }
     }

@@ -31,6 +31,7 @@ public abstract class EngineObject
     {
         Debug.Assert(!_destroyed, $"{this} was destroyed twice");
         _destroyed = true;
+        UI.UIChanges.Hit();
     }
 
     public abstract string name { get; set; }

@@ -9,12 +9,26 @@ namespace Brasshold.Engine;
 /// </summary>
 public class RectTransform : Transform
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    Vector2 _anchorMin = new(0.5f, 0.5f);
+    Vector2 _anchorMax = new(0.5f, 0.5f);
+    Vector2 _pivot = new(0.5f, 0.5f);
+    Vector2 _anchoredPosition;
+    Vector2 _sizeDelta = new(100, 100);
     float _z;
+
+    // Properties, not fields, so that every change reaches the UI's change counter.
+    public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        var changed = field != value;
+        field = value;
+        if (changed) PoseChanged();
+    }
 
     public override Vector3 localPosition
     {
@@ -23,7 +37,9 @@ public class RectTransform : Transform
         {
             var r = AnchorReference();
             anchoredPosition = new Vector2(value.X - r.X, value.Y - r.Y);
+            var changed = _z != value.Z;
             _z = value.Z;
+            if (changed) PoseChanged();
         }
     }
 
@@ -65,12 +81,13 @@ public class RectTransform : Transform
     {
         base.CopyPoseFrom(source);
         if (source is not RectTransform r) return;
-        anchorMin = r.anchorMin;
-        anchorMax = r.anchorMax;
-        pivot = r.pivot;
-        anchoredPosition = r.anchoredPosition;
-        sizeDelta = r.sizeDelta;
+        _anchorMin = r._anchorMin;
+        _anchorMax = r._anchorMax;
+        _pivot = r._pivot;
+        _anchoredPosition = r._anchoredPosition;
+        _sizeDelta = r._sizeDelta;
         _z = r._z;
+        PoseChanged();
     }
 
     /// <summary>Sets anchors to stretch over the whole parent with no margins.</summary>

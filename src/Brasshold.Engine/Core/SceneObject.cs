@@ -1,3 +1,5 @@
+using Brasshold.Engine.UI;
+
 namespace Brasshold.Engine;
 
 /// <summary>
@@ -120,7 +122,11 @@ public sealed class SceneObject : EngineObject
 
     void SetRetired(bool value)
     {
-        if (_retired != value) _engine?.RetiredChanged(value ? 1 : -1);
+        if (_retired != value)
+        {
+            _engine?.RetiredChanged(value ? 1 : -1);
+            UIChanges.Hit();
+        }
         _retired = value;
         foreach (var c in transform.childList) c.sceneObject.SetRetired(value);
     }
@@ -129,6 +135,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        UIChanges.Hit();
         _engine?.Lifecycle.RefreshTree(this);
     }
 
@@ -151,10 +158,15 @@ public sealed class SceneObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
         c.AttachTo(this);
         _components.Add(c);
+        UIChanges.Tree();
         _engine?.Lifecycle.Refresh(c);
     }
 
-    internal void RemoveComponentInstance(Component c) => _components.Remove(c);
+    internal void RemoveComponentInstance(Component c)
+    {
+        _components.Remove(c);
+        UIChanges.Tree();
+    }
 
     public int componentCount => _components.Count;
     public Component ComponentAt(int index) => _components[index];

@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
+using Brasshold.Engine.UI;
 
 namespace Brasshold.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived
 /// on demand from the parent chain; nothing is cached, so a move of any ancestor is seen at once.
+/// A transform in a UI tree (a RectTransform, or below one) reports every change of its pose to
+/// <see cref="UIChanges"/>, so the UI can tell when nothing it hits has moved.
 /// </summary>
 public class Transform : Component
 {
@@ -14,6 +17,27 @@ public class Transform : Component
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     readonly List<Transform> _children = new();
+    bool _inUI;
+
+    public Transform() => _inUI = this is RectTransform;
+
+    /// <summary>A RectTransform, or below one: its pose places UI.</summary>
+    internal bool inUI => _inUI;
+
+    // Each transform's flag follows from its parent's, so a move between trees sets it down the subtree.
+    void SetInUI(bool underUI)
+    {
+        var value = underUI || this is RectTransform;
+        if (_inUI == value) return;
+        _inUI = value;
+        for (var i = 0; i < _children.Count; i++) _children[i].SetInUI(value);
+    }
+
+    /// <summary>The pose changed: UI under a still pointer may have moved.</summary>
+    protected void PoseChanged()
+    {
+        if (_inUI) UIChanges.Hit();
+    }
 
     /// <summary>The children as the engine walks them (no copy, no enumerator); change them only through this transform.</summary>
     internal List<Transform> childList => _children;
@@ -23,18 +47,52 @@ public class Transform : Component
         Debug.Assert(child._parent == null, $"'{child.sceneObject.name}' already hangs under '{child._parent?.sceneObject.name}'");
         _children.Add(child);
         child._parent = this;
+        child.SetInUI(_inUI);
+        UIChanges.Tree();
     }
 
     /// <summary>Leaves the parent's children, if it has a parent.</summary>
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        if (_parent == null) return;
+        _parent._children.Remove(this);
         _parent = null;
+        SetInUI(false);
+        UIChanges.Tree();
     }
 
-    public virtual Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public virtual Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            var changed = _localPosition != value;
+            _localPosition = value;
+            if (changed) PoseChanged();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var changed = _localRotation != value;
+            _localRotation = value;
+            if (changed) PoseChanged();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            var changed = _localScale != value;
+            _localScale = value;
+            if (changed) PoseChanged();
+        }
+    }
 
     public Transform? parent => _parent;
     public int childCount => _children.Count;
@@ -107,7 +165,7 @@ public class Transform : Component
             for (var p = _parent; p != null; p = p._parent) r = p._localRotation * r;
             return r;
         }
-        set => _localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+        set => localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
     }
 
     /// <summary>Product of the scales up the chain; exact only without rotated, non-uniform parents.</summary>
@@ -142,7 +200,7 @@ public class Transform : Component
             position = wp;
             rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
     }
 
@@ -154,6 +212,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        PoseChanged();
     }
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? sceneObject.RootIndex();
@@ -161,6 +220,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         var list = _parent?._children;
+        UIChanges.Tree();
         if (list == null) { sceneObject.SetRootIndex(index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

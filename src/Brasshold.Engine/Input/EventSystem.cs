@@ -20,6 +20,9 @@ public sealed class EventSystem
     bool _selecting;
     SceneObject? _lastClicked;
     double _lastClickTime = double.NegativeInfinity;
+    // What the last hover raycast saw; valid until the pointer acts or the UI changes.
+    readonly UIWitness _hover = new();
+    Vector2 _hoverAt;
 
     internal EventSystem(GameEngine engine)
     {
@@ -63,6 +66,7 @@ public sealed class EventSystem
 
     void Move(Vector2 position)
     {
+        _hover.Forget();
         _pointer.delta = position - _pointer.position;
         _pointer.position = position;
     }
@@ -155,16 +159,35 @@ public sealed class EventSystem
     internal void Scroll(Vector2 notches)
     {
         var d = _pointer;
+        _hover.Forget();
         d.scrollDelta = notches;
         var hit = Raycast(d.position);
         ExecuteEvents.ExecuteHierarchy(hit?.sceneObject, d, ExecuteEvents.scroll);
         d.scrollDelta = Vector2.Zero;
     }
 
-    /// <summary>Hover follows UI that moves under a still pointer.</summary>
+    /// <summary>
+    /// Hover follows UI that moves under a still pointer. The walk is skipped while nothing it
+    /// reads has changed since the last one: it would find the same target, and enter and exit
+    /// come only from a change of target.
+    /// </summary>
     internal void RefreshHover()
     {
-        var hit = Raycast(_pointer.position);
+        var ui = UISystem.For(_engine);
+        var position = _pointer.position;
+        if (_hoverAt == position && ui.Unchanged(_hover, UIChanges.hits)) return;
+        var asked = GraphicRaycaster.filtersAsked;
+        var hit = ui.Raycast(position);
+        // Noted before the handlers run: what they change is seen next frame.
+        if (asked == GraphicRaycaster.filtersAsked)
+        {
+            ui.Witness(_hover, UIChanges.hits);
+            _hoverAt = position;
+        }
+        else
+        {
+            _hover.Forget();
+        }
         _pointer.pointerCurrentRaycast = hit;
         HandleEnterExit(hit?.sceneObject);
     }

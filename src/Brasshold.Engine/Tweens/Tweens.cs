@@ -209,8 +209,8 @@ public sealed partial class Tweens
             case TweenKind.Move: T(r).position = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.MoveY: { var t = T(r); var p = t.position; p.Y = v.X; t.position = p; break; }
             case TweenKind.AnchorPos: RT(r).anchoredPosition = new Vector2(v.X, v.Y); break;
-            case TweenKind.AnchorPosX: RT(r).anchoredPosition.X = v.X; break;
-            case TweenKind.AnchorPosY: RT(r).anchoredPosition.Y = v.X; break;
+            case TweenKind.AnchorPosX: { var t = RT(r); t.anchoredPosition = t.anchoredPosition with { X = v.X }; break; }
+            case TweenKind.AnchorPosY: { var t = RT(r); t.anchoredPosition = t.anchoredPosition with { Y = v.X }; break; }
             case TweenKind.LocalScale: T(r).localScale = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.LocalRotate: T(r).localRotation = Quaternion.Normalize(AsQuaternion(v)); break;
             case TweenKind.Color: ((IHasColor)r.subject!).color = new Color(v.X, v.Y, v.Z, v.W); break;

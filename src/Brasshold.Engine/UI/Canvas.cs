@@ -10,15 +10,31 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    // Properties, not fields, so that a change of order or layout reaches the UI's change counter.
+    [Authored] int _sortingOrder;
+    [Authored] bool _renderBehindWorld;
+    [Authored] Vector2 _referenceResolution = new(1920, 1080);
+    [Authored] float _matchWidthOrHeight = 0.5f;
+    [Authored] ScaleMode _scaleMode = ScaleMode.MatchWidthOrHeight;
+
+    public int sortingOrder { get => _sortingOrder; set => Set(ref _sortingOrder, value); }
 
     /// <summary>Drawn before the world's sprites (a full-screen background).</summary>
-    public bool renderBehindWorld;
+    public bool renderBehindWorld { get => _renderBehindWorld; set => Set(ref _renderBehindWorld, value); }
 
-    public Vector2 referenceResolution = new(1920, 1080);
+    public Vector2 referenceResolution { get => _referenceResolution; set => Set(ref _referenceResolution, value); }
 
     /// <summary>0 matches the width, 1 the height; the blend is logarithmic.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    public float matchWidthOrHeight { get => _matchWidthOrHeight; set => Set(ref _matchWidthOrHeight, value); }
+
+    public ScaleMode scaleMode { get => _scaleMode; set => Set(ref _scaleMode, value); }
+
+    static void Set<T>(ref T field, T value)
+    {
+        var changed = !EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (changed) UIChanges.Hit();
+    }
 
     public enum ScaleMode
     {
@@ -32,8 +48,6 @@ public sealed class Canvas : Component
         /// </summary>
         ExpandTurned,
     }
-
-    public ScaleMode scaleMode = ScaleMode.MatchWidthOrHeight;
 
     /// <summary>When this canvas was enabled among its engine's canvases; the draw order among equals.</summary>
     internal int enableOrder { get; private set; }

@@ -6,15 +6,55 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Component, IHasAlpha
 {
-    public float m_Alpha = 1;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    [Authored] float m_Alpha = 1;
+    [Authored] bool _interactable = true;
+    [Authored] bool _blocksRaycasts = true;
+    [Authored] bool _ignoreParentGroups;
+
+    // Properties, not fields, so that raycasts and controls below hear of every change.
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            UIChanges.Tree();
+        }
+    }
+
+    public bool blocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            UIChanges.Hit();
+        }
+    }
+
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            UIChanges.Tree();
+        }
+    }
 
     public float alpha
     {
         get => m_Alpha;
-        set => m_Alpha = Math.Clamp(value, 0, 1);
+        set
+        {
+            var v = Math.Clamp(value, 0, 1);
+            var changed = m_Alpha != v;
+            m_Alpha = v;
+            if (changed) UIChanges.Look();
+        }
     }
 
     /// <summary>What the groups at and above <paramref name="t"/> add up to.</summary>

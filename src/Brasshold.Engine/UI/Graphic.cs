@@ -7,10 +7,21 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component, IHasColor
 {
-    public Color m_Color = Color.white;
+    [Authored] Color m_Color = Color.white;
+
+    [Authored] bool _raycastTarget = true;
 
     /// <summary>Takes part in pointer raycasts (alpha does not matter).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            UIChanges.Hit();
+        }
+    }
 
     // Unset means white, so an instance made without running initialisers still draws.
     Color _tint;
@@ -22,13 +33,18 @@ public abstract class Graphic : Component, IHasColor
     public Color color
     {
         get => m_Color;
-        set => m_Color = value;
+        set
+        {
+            var changed = m_Color != value;
+            m_Color = value;
+            if (changed) UIChanges.Look();
+        }
     }
 
     public float alpha
     {
         get => m_Color.a;
-        set => m_Color = m_Color.WithAlpha(value);
+        set => color = m_Color.WithAlpha(value);
     }
 
     public RectTransform rectTransform =>
@@ -87,6 +103,7 @@ public abstract class Graphic : Component, IHasColor
 
     void SetTint(Color c)
     {
+        if (!_tinted || _tint != c) UIChanges.Look();
         _tint = c;
         _tinted = true;
     }

@@ -8,6 +8,12 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 internal static class GraphicRaycaster
 {
+    /// <summary>
+    /// Goes up each time a raycast filter is asked. A filter may answer from anything (a picture's
+    /// pixels coming in), so a raycast that asked one cannot be taken as still valid later.
+    /// </summary>
+    internal static int filtersAsked;
+
     internal static Graphic? Raycast(Canvas canvas, Vector2 point, List<Graphic>? all)
     {
         var parentWorld = canvas.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
@@ -53,6 +59,7 @@ internal static class GraphicRaycaster
         {
             var c = comps[i];
             if (c is not IRaycastFilter filter || !c.enabled || !c.IsAlive) continue;
+            filtersAsked++;
             try
             {
                 if (!filter.IsRaycastLocationValid(point, null)) return false;

@@ -32,11 +32,22 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         : _pointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
-    public bool IsInteractable()
+    public bool IsInteractable() => interactable && GroupsAllow();
+
+    // What the groups above say, asked every frame by every control: worked out again only after
+    // a change of the tree or of a group's gate.
+    bool _groupsAllow;
+    int _groupsSeen;
+    bool _groupsKnown;
+
+    bool GroupsAllow()
     {
-        if (!interactable) return false;
-        CanvasGroup.GetEffective(transform, out _, out var groupsAllow, out _);
-        return groupsAllow;
+        var version = UIChanges.groups;
+        if (_groupsKnown && _groupsSeen == version) return _groupsAllow;
+        CanvasGroup.GetEffective(transform, out _, out _groupsAllow, out _);
+        _groupsSeen = version;
+        _groupsKnown = true;
+        return _groupsAllow;
     }
 
     protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();

@@ -17,6 +17,7 @@ public sealed class UISystem
     int _orderCount;
     int _nextSeq;
     readonly UIDrawList _drawList = new();
+    readonly UIWitness _listed = new();
 
     UISystem(GameEngine engine)
     {
@@ -47,9 +48,13 @@ public sealed class UISystem
         if (_canvases.Contains(c)) return;
         c.SetEnableOrder(_nextSeq++);
         _canvases.Add(c);
+        UIChanges.Hit();
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        if (_canvases.Remove(c)) UIChanges.Hit();
+    }
 
     /// <summary>
     /// Enabled root canvases, bottom first: canvases drawn behind the world, then the rest; within
@@ -83,10 +88,16 @@ public sealed class UISystem
         return a.enableOrder.CompareTo(b.enableOrder);
     }
 
-    /// <summary>Every visible graphic in draw order; the list is reused, read it before the next call.</summary>
+    /// <summary>
+    /// Every visible graphic in draw order; the list is reused, read it before the next call. It is
+    /// built again only when something it reads has changed since the last build.
+    /// </summary>
     public UIDrawList BuildDrawList()
     {
-        _drawList.Build(GetCanvasesInDrawOrder());
+        var order = GetCanvasesInDrawOrder();
+        if (Unchanged(_listed, UIChanges.drawn)) return _drawList;
+        _drawList.Build(order);
+        Witness(_listed, UIChanges.drawn);
         return _drawList;
     }
 
@@ -111,6 +122,32 @@ public sealed class UISystem
         }
         return null;
     }
+
+    /// <summary>
+    /// Notes, beside the change counter <paramref name="version"/> a walk depends on, what it reads
+    /// that no counter covers: the screen and where the parents of root canvases put them (plain
+    /// transforms outside every UI tree).
+    /// </summary>
+    internal void Witness(UIWitness w, int version)
+    {
+        w.version = version;
+        w.screen = screenVersion;
+        w.count = _canvases.Count;
+        if (w.parents.Length < w.count) w.parents = new Matrix4x4[Math.Max(w.count, w.parents.Length * 2)];
+        for (var i = 0; i < w.count; i++) w.parents[i] = ParentPose(_canvases[i]);
+        w.valid = true;
+    }
+
+    /// <summary>True when a walk now would read what it read when <paramref name="w"/> was noted.</summary>
+    internal bool Unchanged(UIWitness w, int version)
+    {
+        if (!w.valid || w.version != version || w.screen != screenVersion || w.count != _canvases.Count) return false;
+        for (var i = 0; i < w.count; i++)
+            if (ParentPose(_canvases[i]) != w.parents[i]) return false;
+        return true;
+    }
+
+    static Matrix4x4 ParentPose(Canvas c) => c.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
 
     /// <summary>Every raycast target under the point, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<Graphic> results)

@@ -36,6 +36,24 @@ public sealed class AdGunReel : Component
     Vector2 _centre, _muzzle, _grip, _chamber, _caseVelocity;
     float _scale, _rise, _flameReach, _caseAge = -1, _caseSpin, _kickAge = -1;
 
+    /// <summary>One gun's pictures and the points the film needs, made the first time the gun comes up in a showing.</summary>
+    sealed class Built
+    {
+        public Vector2 box;
+        public RectTransform display = null!;
+        public RectTransform? content;
+        public Image? flame, light, @case;
+        public Vector2 centre, muzzle, grip, chamber;
+        public float scale, rise, flameReach;
+        public Sprite[] flames = [];
+        // The gun's own pictures, asked for ahead when it is the one coming next.
+        public Sprite[] pictures = [];
+    }
+
+    // The film goes round the guns again and again while the advert is up: each is built once and
+    // shown again, not rebuilt at every change of gun. Closing the advert lets them all go.
+    readonly List<Built?> _built = new();
+
     static Random Rng => Random.Shared;
 
     /// <summary>Starts the film over with the first gun.</summary>
@@ -71,21 +89,29 @@ public sealed class AdGunReel : Component
         else Fire();
     }
 
-    static void PrewarmGun(string id)
+    void PrewarmGun(int gun)
     {
+        var world = GameEngine.Require().World;
+        if (BuiltFor(gun) is { } known)
+        {
+            foreach (var sprite in known.pictures) world.Prewarm(sprite);
+            return;
+        }
         SceneObject template;
         try
         {
-            template = GunTemplates.Load(id);
+            template = GunTemplates.Load(GunTemplates.Ids[gun]);
         }
         catch (Brasshold.Data.DataAssetException)
         {
             return; // said when it comes up
         }
-        var world = GameEngine.Require().World;
         foreach (var r in template.GetComponentsInChildren<SpriteRenderer>(true))
             if (r.sprite != null) world.Prewarm(r.sprite);
     }
+
+    Built? BuiltFor(int gun) =>
+        gun < _built.Count && _built[gun] is { } b && b.box == box && b.display.IsAlive ? b : null;
 
     void NextGun()
     {
@@ -94,56 +120,117 @@ public sealed class AdGunReel : Component
         _gun = (_gun + 1) % ids.Count;
         _shotInGun = 0;
         _clock = ShotEvery * 0.5f;
-        if (_display != null) Destroy(_display.sceneObject);
+        _display?.sceneObject.SetActive(false);
+        _display = _content = null;
         _flame = _light = _case = null;
         _flameFrame = -1;
         _caseAge = _kickAge = -1;
 
-        var id = ids[_gun];
+        var shown = BuiltFor(_gun) ?? Build(_gun);
+        if (shown == null) return;
+        _display = shown.display;
+        _content = shown.content;
+        _flame = shown.flame;
+        _light = shown.light;
+        _case = shown.@case;
+        _centre = shown.centre;
+        _muzzle = shown.muzzle;
+        _grip = shown.grip;
+        _chamber = shown.chamber;
+        _scale = shown.scale;
+        _rise = shown.rise;
+        _flameReach = shown.flameReach;
+        _flames.Clear();
+        _flames.AddRange(shown.flames);
+        // Shown again as it was first built: at rest, no flame, light or case out.
+        if (_content != null)
+        {
+            _content.localRotation = Quaternion.Identity;
+            _content.anchoredPosition = Vector2.Zero;
+        }
+        if (_flame != null)
+        {
+            _flame.enabled = false;
+            if (_flames.Count > 0) _flame.sprite = _flames[0];
+            AtRest(_flame.rectTransform);
+        }
+        if (_light != null)
+        {
+            _light.enabled = false;
+            AtRest(_light.rectTransform);
+        }
+        if (_case != null)
+        {
+            _case.enabled = false;
+            _case.color = Color.white;
+            AtRest(_case.rectTransform);
+        }
+        _display.sceneObject.SetActive(true);
+
+        // Drawn for a frame or two at a time, and the next gun's pictures: made now, not when first drawn.
+        var world = GameEngine.Require().World;
+        foreach (var f in _flames) world.Prewarm(f);
+        if (_light?.sprite is { } lightSprite) world.Prewarm(lightSprite);
+        if (_case?.sprite is { } caseSprite) world.Prewarm(caseSprite);
+        PrewarmGun((_gun + 1) % ids.Count);
+    }
+
+    Built? Build(int gun)
+    {
+        var id = GunTemplates.Ids[gun];
         SceneObject template;
-        GunDefinition gun;
+        GunDefinition definition;
         try
         {
             template = GunTemplates.Load(id);
-            gun = GunTemplates.Definition(id);
+            definition = GunTemplates.Definition(id);
         }
         catch (Brasshold.Data.DataAssetException e)
         {
             GameEngine.Require().Log.Error($"The advert cannot show gun '{id}': {e.Message}");
-            _display = null;
-            return;
+            return null;
         }
-        _display = GunDisplay.Build(transform, "Gun", template, box, out _centre);
-        _content = _display.Find("Parts") as RectTransform;
-        _scale = _content?.localScale.X ?? 1;
+        var b = new Built { box = box };
+        b.display = GunDisplay.Build(transform, "Gun", template, box, out b.centre);
+        b.content = b.display.Find("Parts") as RectTransform;
+        b.scale = b.content?.localScale.X ?? 1;
         var toRoot = Matrix4x4.Invert(template.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
         var weapon = template.GetComponent<Weapon>();
-        _muzzle = PointOf(weapon?.muzzleFlash?.transform, toRoot);
-        _chamber = PointOf(weapon?.bulletPath, toRoot);
-        _grip = weapon?.recoil?.pivot ?? Vector2.Zero;
-        _rise = gun.recoil?.rise ?? 5;
-        _flameReach = gun.muzzle?.flameLength ?? MuzzleFlash.DrawingReach;
-        _flames.Clear();
-        if (weapon?.muzzleFlash != null) _flames.AddRange(weapon.muzzleFlash.flames);
-        // Drawn for a frame or two at a time, and the next gun's pictures: made now, not when first drawn.
-        var world = GameEngine.Require().World;
-        foreach (var f in _flames) world.Prewarm(f);
-        if (weapon?.muzzleFlash?.lightSprite is { } lightSprite) world.Prewarm(lightSprite);
-        if (weapon?.bulletTemplate?.GetComponent<Bullet>()?.emptyRenderer?.sprite is { } caseSprite) world.Prewarm(caseSprite);
-        PrewarmGun(ids[(_gun + 1) % ids.Count]);
-        if (_content == null) return;
+        b.muzzle = PointOf(weapon?.muzzleFlash?.transform, toRoot);
+        b.chamber = PointOf(weapon?.bulletPath, toRoot);
+        b.grip = weapon?.recoil?.pivot ?? Vector2.Zero;
+        b.rise = definition.recoil?.rise ?? 5;
+        b.flameReach = definition.muzzle?.flameLength ?? MuzzleFlash.DrawingReach;
+        if (weapon?.muzzleFlash != null) b.flames = weapon.muzzleFlash.flames.ToArray();
+        var pictures = new List<Sprite>();
+        foreach (var r in template.GetComponentsInChildren<SpriteRenderer>(true))
+            if (r.sprite != null) pictures.Add(r.sprite);
+        b.pictures = pictures.ToArray();
+        while (_built.Count <= gun) _built.Add(null);
+        // Built for another box (the window changed shape): that one goes.
+        if (_built[gun] is { display.IsAlive: true } stale) Destroy(stale.display.sceneObject);
+        _built[gun] = b;
+        if (b.content == null) return b;
 
-        _light = Picture(_content, "Light", weapon?.muzzleFlash?.lightSprite, new Vector2(0.5f, 0.5f));
-        if (_light != null && gun.muzzle != null)
+        b.light = Picture(b.content, "Light", weapon?.muzzleFlash?.lightSprite, new Vector2(0.5f, 0.5f));
+        if (b.light != null && definition.muzzle != null)
         {
-            var d = gun.muzzle.lightSize;
-            _light.rectTransform.sizeDelta = new Vector2(d, d);
-            _light.color = gun.muzzle.lightColor;
+            var d = definition.muzzle.lightSize;
+            b.light.rectTransform.sizeDelta = new Vector2(d, d);
+            b.light.color = definition.muzzle.lightColor;
         }
-        _flame = Picture(_content, "Flame", _flames.Count > 0 ? _flames[0] : null, GunTemplates.FlamePivot);
+        b.flame = Picture(b.content, "Flame", b.flames.Length > 0 ? b.flames[0] : null, GunTemplates.FlamePivot);
         var fired = weapon?.bulletTemplate?.GetComponent<Bullet>()?.emptyRenderer?.sprite;
-        _case = Picture(_display, "Case", fired, new Vector2(0.5f, 0.5f));
-        if (_case != null && fired != null) _case.rectTransform.sizeDelta = fired.worldSize * _scale;
+        b.@case = Picture(b.display, "Case", fired, new Vector2(0.5f, 0.5f));
+        if (b.@case != null && fired != null) b.@case.rectTransform.sizeDelta = fired.worldSize * b.scale;
+        return b;
+    }
+
+    static void AtRest(RectTransform rt)
+    {
+        rt.anchoredPosition = Vector2.Zero;
+        rt.localRotation = Quaternion.Identity;
+        rt.localScale = Vector3.One;
     }
 
     static Vector2 PointOf(Transform? t, Matrix4x4 toRoot)
@@ -237,7 +324,9 @@ public sealed class AdGunReel : Component
 
     protected override void OnDisable()
     {
-        if (_display != null) Destroy(_display.sceneObject);
+        foreach (var b in _built)
+            if (b != null && b.display.IsAlive) Destroy(b.display.sceneObject);
+        _built.Clear();
         _display = _content = null;
         _flame = _light = _case = null;
     }

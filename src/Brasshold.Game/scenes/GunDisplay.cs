@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasshold.Engine;
+using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
 
 namespace Brasshold.Scenes;
@@ -13,13 +14,18 @@ internal static class GunDisplay
 {
     readonly record struct Part(SceneObject source, SpriteRenderer renderer, Matrix4x4 pose, float z, int order);
 
-    /// <summary>Builds the pictures of <paramref name="template"/> under <paramref name="parent"/>, fitted into <paramref name="box"/>.</summary>
-    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box) =>
-        Build(parent, name, template, box, out _);
+    /// <summary>
+    /// Builds the pictures of <paramref name="template"/> under <paramref name="parent"/>, fitted into <paramref name="box"/>.
+    /// <paramref name="drawnSize"/>: each picture is a raster of its own at the size it is shown at
+    /// (a full-window canvas at 1920×1080, or the window's when larger), not the template's, which
+    /// is made for the shooting screen's far larger gun; a window grown past it makes them again.
+    /// </summary>
+    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, bool drawnSize = false) =>
+        Build(parent, name, template, box, out _, drawnSize);
 
     /// <summary>As <see cref="Build(Transform, string, SceneObject, Vector2)"/>; <paramref name="centre"/> is the
     /// point of the gun (in its root's units) that sits at the middle of the "Parts" child, which carries the fitting scale.</summary>
-    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, out Vector2 centre)
+    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, out Vector2 centre, bool drawnSize = false)
     {
         centre = Vector2.Zero;
         var root = WidgetKit.Centred(parent, name, Vector2.Zero, box);
@@ -50,6 +56,7 @@ internal static class GunDisplay
         var content = WidgetKit.Centred(root, "Parts", Vector2.Zero, Vector2.Zero);
         content.localScale = new Vector3(k, k, 1);
         foreach (var p in sorted) AddPicture(content, p, centre);
+        if (drawnSize) root.sceneObject.AddComponent<DrawnSizePictures>().Fit(k);
         return root;
     }
 
@@ -80,5 +87,62 @@ internal static class GunDisplay
         image.sprite = sprite;
         image.color = p.renderer.color;
         image.raycastTarget = false;
+    }
+}
+
+/// <summary>
+/// Keeps the pictures of a gun display at the size they are drawn at: a fraction of the template's
+/// rasters, whose full size only the shooting screen needs. The fraction is that of a window at
+/// least 1920×1080; a larger window makes them again, larger, so they are never drawn enlarged.
+/// </summary>
+internal sealed class DrawnSizePictures : Component
+{
+    // Raster scales come in steps: a few sizes for the disk cache, not one per window.
+    const float Step = 1f / 16;
+
+    readonly List<(Image image, Sprite template, float unitsPerPixel)> _pictures = new();
+    float _canvasScale;
+    int _screenVersion;
+
+    /// <param name="k">Canvas units per world unit of the display's parts.</param>
+    internal void Fit(float k)
+    {
+        foreach (var image in sceneObject.GetComponentsInChildren<Image>(true))
+        {
+            if (image.sprite is not { } sprite) continue;
+            var s = image.rectTransform.localScale;
+            _pictures.Add((image, sprite, k * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) / sprite.pixelsPerUnit));
+        }
+        _screenVersion = GameEngine.Require().screenVersion;
+        Refit(CanvasScale());
+    }
+
+    static float CanvasScale()
+    {
+        var engine = GameEngine.Require();
+        return MathF.Max(1, Canvas.ComputeExpandTurned(engine.screenWidth, engine.screenHeight, new Vector2(1920, 1080)));
+    }
+
+    void Refit(float canvasScale)
+    {
+        _canvasScale = canvasScale;
+        var sprites = GameEngine.Require().Sprites;
+        foreach (var (image, template, unitsPerPixel) in _pictures)
+        {
+            var scale = MathF.Min(1, MathF.Ceiling(unitsPerPixel * canvasScale / Step) * Step);
+            var previous = image.sprite;
+            image.sprite = scale >= 1 ? template : sprites.Load(template.name, template.pixelsPerUnit, template.pivot, scale);
+            // The smaller raster is given back; it comes again if asked for.
+            if (previous != null && previous != image.sprite && previous != template) previous.Unload();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var version = GameEngine.Require().screenVersion;
+        if (version == _screenVersion) return;
+        _screenVersion = version;
+        var scale = CanvasScale();
+        if (scale > _canvasScale) Refit(scale);
     }
 }

@@ -24,6 +24,7 @@ public static partial class MainScene
         layout.panel = (RectTransform)panel;
         layout.title = BuildTitle(panel);
         layout.wallet = BuildWallet(panel, screen, db);
+        TopBar.On(panel, layout.title, layout.wallet);
         BuildCarousel(panel, screen, db, guns, layout);
         BuildMenuButtons(panel);
         layout.bottomRows = 40 + MenuButtonSize;
@@ -149,7 +150,7 @@ public static partial class MainScene
     {
         var slot = Centred(content, "Gun" + index, new Vector2(index * CarouselSpacing, 0), SlotSize);
         Picture(Centred(slot, "Shadow", new Vector2(0, -140), new Vector2(820, 100)), "dot", Color.black.WithAlpha(0.6f)).preserveAspect = false;
-        var display = GunDisplay.Build(slot, "Display", gun.template.sceneObject, DisplayBox);
+        var display = GunDisplay.Build(slot, "Display", gun.template.sceneObject, DisplayBox, drawnSize: true);
         display.anchoredPosition = new Vector2(0, 50);
         Label(Centred(slot, "Name", new Vector2(0, -200), new Vector2(900, 64)), gun.title, null, 52, TextMain, bold: true);
         var rounds = gun.ammo.ToString(CultureInfo.InvariantCulture);

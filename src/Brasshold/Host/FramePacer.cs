@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brasshold.Desktop.Host;
@@ -54,7 +55,7 @@ internal sealed partial class FramePacer
         try
         {
             var span = new Timespec { seconds = ns / 1_000_000_000, nanoseconds = ns % 1_000_000_000 };
-            nanosleep(in span, IntPtr.Zero);
+            Sleep(in span);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -63,6 +64,11 @@ internal sealed partial class FramePacer
             return false;
         }
     }
+
+    // Kept out of the try above: once tiering inlined the generated stub there, its native call went
+    // through a stub made on that first call, 40 bytes allocated seconds into the run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Sleep(in Timespec span) => nanosleep(in span, IntPtr.Zero);
 
     [StructLayout(LayoutKind.Sequential)]
     struct Timespec

@@ -71,27 +71,61 @@ public sealed class DesktopVibration(ILog log) : IVibration
         float _duration, _amplitude, _elapsed;
         Vector3 _rest, _offset;
         bool _applied;
-        Routine? _routine;
+        // Every shot shakes: one routine body, run again each time, so a shot makes no garbage.
+        Steps? _steps;
 
         public void Shake(float seconds, float amplitude)
         {
             _duration = seconds;
             _amplitude = amplitude;
             _elapsed = 0;
-            if (_routine is { isRunning: true } || !isActiveAndEnabled) return;
-            _routine = StartRoutine(Run());
+            if (_steps is { running: true } || !isActiveAndEnabled) return;
+            _steps ??= new Steps(this);
+            _steps.Reset();
+            RunRoutine(_steps);
         }
 
-        IEnumerator Run()
+        // Each frame of the shake: shaken while drawn, back at rest from the end of the frame on.
+        sealed class Steps(Shaker owner) : IEnumerator
         {
-            while (_elapsed < _duration)
+            int _next;
+            public bool running { get; private set; }
+            public object? Current { get; private set; }
+
+            public void Reset()
             {
-                Apply();
-                yield return Wait.EndOfFrame; // drawn shaken
-                Restore();
-                yield return Wait.Frame;
-                _elapsed += Time.unscaledDeltaTime;
+                _next = 0;
+                running = true;
+                Current = null;
             }
+
+            public bool MoveNext()
+            {
+                switch (_next)
+                {
+                    case 1:
+                        owner.Restore();
+                        _next = 2;
+                        Current = Wait.Frame;
+                        return true;
+                    case 2:
+                        owner._elapsed += Time.unscaledDeltaTime;
+                        break;
+                }
+                if (owner._elapsed >= owner._duration)
+                {
+                    running = false;
+                    Current = null;
+                    return false;
+                }
+                owner.Apply();
+                _next = 1;
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            // The routine ends with its component: a later shake starts a new one.
+            public void Ended() => running = false;
         }
 
         void Apply()
@@ -115,6 +149,10 @@ public sealed class DesktopVibration(ILog log) : IVibration
             t.localPosition = t.localPosition == _rest + _offset ? _rest : t.localPosition - _offset;
         }
 
-        protected internal override void OnDisable() => Restore();
+        protected internal override void OnDisable()
+        {
+            _steps?.Ended();
+            Restore();
+        }
     }
 }

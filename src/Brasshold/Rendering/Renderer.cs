@@ -311,7 +311,7 @@ internal sealed class Renderer : IDisposable
     void Prepare(ReadOnlySpan<UIDrawItem> items)
     {
         for (var i = 0; i < items.Length; i++)
-            if (items[i].graphic is Image { sprite: { } sprite } && Reach(items[i]) != Sight.Far && Asked(sprite)) _textures.Get(sprite, unseen: true);
+            if (items[i].graphic is Image { sprite: { } sprite } && Reach(items[i]) != Sight.Far && AskedAhead(sprite)) _textures.Get(sprite, unseen: true);
     }
 
     enum Sight { InView, Near, Far }
@@ -344,6 +344,10 @@ internal sealed class Renderer : IDisposable
         sprite.Request();
         return false;
     }
+
+    // Not drawn yet, only near: a picture made on demand is its owner's to ask for (a shut panel's
+    // thumbnails, just off the window, are asked for as it opens and given back once it is shut).
+    static bool AskedAhead(Sprite sprite) => sprite.isLoaded || (sprite.madeWhenAsked && Asked(sprite));
 
     // ---- what covers the window ----
 
@@ -610,7 +614,7 @@ internal sealed class Renderer : IDisposable
                 case Image image:
                     var sight = Reach(item);
                     if (sight == Sight.InView) DrawImage(item, image);
-                    else if (sight == Sight.Near && image.sprite is { } near && Asked(near)) _textures.Get(near, unseen: true);
+                    else if (sight == Sight.Near && image.sprite is { } near && AskedAhead(near)) _textures.Get(near, unseen: true);
                     break;
                 case Text label:
                     DrawText(item, label);

@@ -146,6 +146,36 @@ public class WhenAskedTests
         Assert.Empty(world.Log.Errors);
     }
 
+    [WindowFact]
+    public void The_background_tiles_pictures_are_made_only_while_their_panel_shows_though_it_waits_just_off_the_window()
+    {
+        using var world = TestWorld.Create();
+        world.Engine.Sprites.loadWhenAsked = true;
+        world.SetScreen(1280, 720);
+        world.Prefs.SetInt(PolicyAccept.AcceptKey, 1);
+        world.Load(scene => MainScene.Build(scene, new MainScene.Options { testMode = true }), MainScene.Name);
+        using var game = new RenderWindow(world, 1280, 720);
+        var frames = 0;
+        while (LoadScreen.Inst!.sceneObject.activeSelf && ++frames < 3000) game.Frames(1);
+        game.Settle();
+        var screen = StartScreen.Inst!;
+        var thumbnails = screen.bacgroundUISprites.Select(b => b.sprite).ToList();
+        Assert.NotEmpty(thumbnails);
+        Assert.All(thumbnails, s => Assert.False(s.isLoaded, $"{s.name} is made while its panel is shut"));
+
+        screen.isShowRightPanel.Value = true;
+        game.Frames(30);
+        game.Settle();
+        Assert.All(thumbnails, s => Assert.True(s.isLoaded && !s.isPlaceholder, $"{s.name} is not in with its panel open"));
+        Assert.Equal(0, game.renderer.missingPictures);
+
+        screen.isShowRightPanel.Value = false;
+        game.Frames(60);
+        game.Settle();
+        Assert.All(thumbnails, s => Assert.False(s.isLoaded, $"{s.name} stays made after its panel shut"));
+        Assert.Empty(world.Log.Errors);
+    }
+
     static List<Sprite> Pictures(Transform slot)
     {
         var list = new List<Sprite>();
