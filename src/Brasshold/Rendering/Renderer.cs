@@ -76,6 +76,16 @@ internal sealed class Renderer : IDisposable
     /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
     public int texturesWaiting => _textures.waiting;
 
+    /// <summary>Set while the window holds its first picture back: see <see cref="SpriteTextures.waitForCopies"/>.</summary>
+    public bool waitForCopies
+    {
+        get => _textures.waitForCopies;
+        set => _textures.waitForCopies = value;
+    }
+
+    /// <summary>Waits for the GPU copies being made, so the next frame puts them up.</summary>
+    public void WaitForCopies(TimeSpan patience) => _textures.WaitForCopies(patience);
+
     /// <summary>Bytes of the sprite copies on the GPU (under llvmpipe, in this process).</summary>
     public long textureBytes => _textures.textureBytes;
 
