@@ -8,6 +8,10 @@ namespace Brasshold.Bench;
 /// </summary>
 internal static class AppDemoScenario
 {
+    const string DataFolder = "brasshold-bench-app";
+
     public static int Run(int frames, int warmup, bool cold) =>
-        AppScenario.Run(cold ? "app-demo-cold" : "app-demo", DemoScene.Name, "brasshold-bench-app", freshData: false, frames, warmup, cold);
+        AppScenario.Run(cold ? "app-demo-cold" : "app-demo", DemoScene.Name, DataFolder, freshData: false, frames, warmup, cold);
+
+    public static void Prepare(bool cold) => AppScenario.Prepare(DataFolder, freshData: false, cold);
 }

@@ -9,6 +9,10 @@ namespace Brasshold.Bench;
 /// </summary>
 internal static class AppMainScenario
 {
+    const string DataFolder = "brasshold-bench-main";
+
     public static int Run(int frames, int warmup, bool cold, string screen = "start", int width = 1280, int height = 720) =>
-        AppScenario.Run(cold ? "app-main-cold" : "app-main", MainScene.Name, "brasshold-bench-main", freshData: true, frames, warmup, cold, screen, width, height);
+        AppScenario.Run(cold ? "app-main-cold" : "app-main", MainScene.Name, DataFolder, freshData: true, frames, warmup, cold, screen, width, height);
+
+    public static void Prepare(bool cold) => AppScenario.Prepare(DataFolder, freshData: true, cold);
 }

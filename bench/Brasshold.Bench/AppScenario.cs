@@ -39,9 +39,10 @@ internal static class AppScenario
         var dataDir = Path.Combine(Path.GetTempPath(), dataFolder);
         var paths = DataPaths.Resolve(dataDir);
         var cacheDir = Path.Combine(paths.cache, "sprites");
-        if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
+        // Under table the parent readies the folder before it starts this process, so its time is not
+        // the app's; run alone, this process does it first.
+        if (Environment.GetEnvironmentVariable(PreparedVariable) != "1") Prepare(dataFolder, freshData, cold);
         var warmCache = Directory.Exists(cacheDir) && Directory.EnumerateFileSystemEntries(cacheDir).Any();
-        if (freshData) PrepareFreshData(paths);
 
         AssemblyLoads.StartIfAsked();
         var probe = new Probe(scene, frames, warmup, Path.Combine(dataDir, "capture.png"), screen);
@@ -122,6 +123,19 @@ internal static class AppScenario
             .Add("renderer", probe.adapter)
             .Print();
         return 0;
+    }
+
+    /// <summary>Set by <c>table</c> when it has run <see cref="Prepare"/> for the child it starts.</summary>
+    public const string PreparedVariable = "BRASSHOLD_BENCH_PREPARED";
+
+    /// <summary>The data folder as a run expects to find it: the sprite cache emptied when <paramref name="cold"/>,
+    /// everything else removed and the privacy answer stored when <paramref name="freshData"/>.</summary>
+    public static void Prepare(string dataFolder, bool freshData, bool cold)
+    {
+        var paths = DataPaths.Resolve(Path.Combine(Path.GetTempPath(), dataFolder));
+        var cacheDir = Path.Combine(paths.cache, "sprites");
+        if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
+        if (freshData) PrepareFreshData(paths);
     }
 
     static int ErrorLines(string log)

@@ -13,26 +13,28 @@ internal static class TableDriver
 {
     /// <param name="Bare">The bare window run just before each run of this one, at the same size, so the two share
     /// the machine's load of the moment; their figures are compared pair by pair.</param>
-    internal sealed record Scenario(string Name, string[] Arguments, string? Bare = null);
+    /// <param name="Prepare">Readies the child's data folder before it starts, so the fixture's time is not the app's.</param>
+    internal sealed record Scenario(string Name, string[] Arguments, string? Bare = null, Action? Prepare = null);
 
     public static int Run(int frames, int runs, bool json, IReadOnlyList<string> only)
     {
         var f = frames.ToString(CultureInfo.InvariantCulture);
+        static Action Fresh(bool cold) => () => AppMainScenario.Prepare(cold);
         Scenario[] all =
         [
             new("bare-window", ["bare-window", "--frames", f]),
             new("bare-window-1080", ["bare-window", "--frames", f, "--size", "1920x1080"]),
             // Cold before warm: the cold run leaves the cache the warm run reads.
-            new("app-demo-cold", ["app-demo", "--cold", "--frames", f], "bare-window"),
-            new("app-demo", ["app-demo", "--frames", f], "bare-window"),
-            new("app-main-cold", ["app-main", "--cold", "--frames", f], "bare-window"),
-            new("app-main", ["app-main", "--frames", f], "bare-window"),
-            new("app-main-firing", ["app-main", "--screen", "firing", "--frames", f], "bare-window"),
-            new("app-main-advert", ["app-main", "--screen", "advert", "--frames", f], "bare-window"),
-            new("app-main-idle", ["app-main", "--screen", "idle", "--frames", f], "bare-window"),
-            new("app-main-1080", ["app-main", "--frames", f, "--size", "1920x1080"], "bare-window-1080"),
-            new("app-main-firing-1080", ["app-main", "--screen", "firing", "--frames", f, "--size", "1920x1080"], "bare-window-1080"),
-            new("app-main-advert-1080", ["app-main", "--screen", "advert", "--frames", f, "--size", "1920x1080"], "bare-window-1080"),
+            new("app-demo-cold", ["app-demo", "--cold", "--frames", f], "bare-window", () => AppDemoScenario.Prepare(cold: true)),
+            new("app-demo", ["app-demo", "--frames", f], "bare-window", () => AppDemoScenario.Prepare(cold: false)),
+            new("app-main-cold", ["app-main", "--cold", "--frames", f], "bare-window", Fresh(true)),
+            new("app-main", ["app-main", "--frames", f], "bare-window", Fresh(false)),
+            new("app-main-firing", ["app-main", "--screen", "firing", "--frames", f], "bare-window", Fresh(false)),
+            new("app-main-advert", ["app-main", "--screen", "advert", "--frames", f], "bare-window", Fresh(false)),
+            new("app-main-idle", ["app-main", "--screen", "idle", "--frames", f], "bare-window", Fresh(false)),
+            new("app-main-1080", ["app-main", "--frames", f, "--size", "1920x1080"], "bare-window-1080", Fresh(false)),
+            new("app-main-firing-1080", ["app-main", "--screen", "firing", "--frames", f, "--size", "1920x1080"], "bare-window-1080", Fresh(false)),
+            new("app-main-advert-1080", ["app-main", "--screen", "advert", "--frames", f, "--size", "1920x1080"], "bare-window-1080", Fresh(false)),
             new("raster", ["raster"]),
             new("svg-parallel", ["svg-parallel"]),
             new("engine-step", ["engine-step"]),
@@ -143,6 +145,11 @@ internal static class TableDriver
             RedirectStandardError = true,
         };
         foreach (string a in scenario.Arguments) start.ArgumentList.Add(a);
+        if (scenario.Prepare is { } prepare)
+        {
+            prepare();
+            start.Environment[AppScenario.PreparedVariable] = "1";
+        }
         start.Environment[ProcessFigures.LaunchEnvironmentVariable] = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
 
         using var child = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {self}.");

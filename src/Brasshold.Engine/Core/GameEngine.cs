@@ -64,7 +64,7 @@ public sealed class GameEngine : IDisposable
         Resources = options.resources;
         Services = options.services;
         Work = options.work ?? ThreadPoolWork.Instance;
-        mainThread = Environment.CurrentManagedThreadId;
+        mainThread = options.mainThread ?? Environment.CurrentManagedThreadId;
         s_current = this;
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
@@ -362,4 +362,8 @@ public sealed class EngineOptions
 
     /// <summary>Where background work runs; the thread pool when none is given (tests give a stepped one).</summary>
     public IWorkScheduler? work { get; init; }
+
+    /// <summary>The managed id of the thread that will step the engine, when it is not the one making it
+    /// (the desktop makes its engine while the main thread opens the window).</summary>
+    public int? mainThread { get; init; }
 }

@@ -69,6 +69,7 @@ public static partial class MainScene
         mode.linesBtnPanelImage[0].transform.localRotation = Brasshold.Catalogue.StartScreen.RotationZ(45);
         mode.linesBtnPanelImage[1].transform.localRotation = Brasshold.Catalogue.StartScreen.RotationZ(-45);
 
+        TopBar.On(panel, (RectTransform)back.transform, counter, toggle);
         BuildZoomPanel(panel, mode);
 
         var view = panel.sceneObject.AddComponent<GunView>();

@@ -24,6 +24,7 @@ public static partial class MainScene
         layout.panel = (RectTransform)panel;
         layout.title = BuildTitle(panel);
         layout.wallet = BuildWallet(panel, screen, db);
+        TopBar.On(panel, layout.title, layout.wallet);
         BuildCarousel(panel, screen, db, guns, layout);
         BuildMenuButtons(panel);
         layout.bottomRows = 40 + MenuButtonSize;

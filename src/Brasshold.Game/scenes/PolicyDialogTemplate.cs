@@ -24,7 +24,8 @@ public static class PolicyDialogTemplate
 
         Backdrop(t);
         var panel = Panel(t, "Panel", new Vector2(1080, 660)).transform;
-        DialogFit.On(root, (RectTransform)panel);
+        // Asked over the loading curtain, which hides the screens' top bars.
+        DialogFit.On(root, (RectTransform)panel).clearTopBars = false;
 
         Picture(Box(panel, "Icon", new Vector2(0, 242), new Vector2(104, 104)), "policy", Brass);
         Label(panel, "Title", "Your privacy", "Ваша конфиденциальность",

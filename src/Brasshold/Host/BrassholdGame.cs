@@ -18,12 +18,14 @@ namespace Brasshold.Desktop.Host;
 /// </summary>
 public sealed class BrassholdGame : Game
 {
-    readonly GameEngine _engine;
-    readonly DesktopApplication _app;
     readonly HostOptions _options;
-    readonly ShotReel? _reel;
-    readonly DataPaths _paths;
-    readonly ILog _log;
+    readonly Task<DesktopHost.Parts> _opening;
+    // Set from the start-up's parts at Initialize, before anything reads them.
+    GameEngine _engine = null!;
+    DesktopApplication _app = null!;
+    DataPaths _paths = null!;
+    ILog _log = null!;
+    ShotReel? _reel;
     readonly GraphicsDeviceManager _graphics;
     readonly Stopwatch _sinceStart = Stopwatch.StartNew();
     readonly FramePacer _pacer = new();
@@ -40,10 +42,10 @@ public sealed class BrassholdGame : Game
     public int exitCode { get; private set; }
 
     /// <summary>This instance's hold on its data folder; later starts ask through it to come forward.</summary>
-    internal InstanceLock? instanceLock { get; init; }
+    internal InstanceLock? instanceLock { get; private set; }
 
     /// <summary>The two text faces; without them labels are not drawn.</summary>
-    internal FontSet? fonts { get; init; }
+    internal FontSet? fonts { get; private set; }
 
     internal FrameTimings timings { get; } = new();
 
@@ -65,13 +67,11 @@ public sealed class BrassholdGame : Game
     internal Renderer? renderer => _renderer;
     internal GameEngine engine => _engine;
 
-    public BrassholdGame(GameEngine engine, DesktopApplication app, HostOptions options, DataPaths paths, ILog log)
+    /// <param name="opening">The rest of the start-up, running while the window and its device are made.</param>
+    internal BrassholdGame(HostOptions options, Task<DesktopHost.Parts> opening)
     {
-        _engine = engine;
-        _app = app;
         _options = options;
-        _paths = paths;
-        _log = log;
+        _opening = opening;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.width,
@@ -83,7 +83,6 @@ public sealed class BrassholdGame : Game
             PreferredDepthStencilFormat = DepthFormat.None,
         };
         _windowedSize = new Point(options.width, options.height);
-        if (options.shotReel != null) _reel = new ShotReel(options.shotReel, log);
         // The frame rate is held here (FramePacer), not by MonoGame's fixed step, which spins on the
         // clock; nor does an unfocused window slow down: the engine's timers keep real time.
         IsFixedTimeStep = false;
@@ -100,6 +99,16 @@ public sealed class BrassholdGame : Game
 
     protected override void Initialize()
     {
+        // The device is made; the renderer (made in LoadContent, within base.Initialize) needs the engine.
+        var parts = _opening.GetAwaiter().GetResult();
+        if (parts.exitCode != 0) throw new StartupStopped();
+        _engine = parts.engine!;
+        _app = parts.app!;
+        _paths = parts.paths!;
+        _log = parts.log!;
+        fonts = parts.fonts;
+        instanceLock = parts.instanceLock;
+        if (_options.shotReel != null) _reel = new ShotReel(_options.shotReel, _log);
         base.Initialize();
         InputSystem.Install(_engine);
         _input = new DesktopInput(Window);
@@ -126,13 +135,14 @@ public sealed class BrassholdGame : Game
 
     protected override void UnloadContent()
     {
-        _engine.Render = null;
+        if (_engine is not null) _engine.Render = null;
         _renderer?.Dispose();
         base.UnloadContent();
     }
 
     void OnResize()
     {
+        if (_engine is null) return; // before the start-up's parts are in
         var w = Math.Max(1, Window.ClientBounds.Width);
         var h = Math.Max(1, Window.ClientBounds.Height);
         if (_graphics.PreferredBackBufferWidth != w || _graphics.PreferredBackBufferHeight != h)
@@ -296,3 +306,6 @@ public sealed class BrassholdGame : Game
         }
     }
 }
+
+/// <summary>The start-up stopped (its reason told) before the window was shown.</summary>
+internal sealed class StartupStopped : Exception;

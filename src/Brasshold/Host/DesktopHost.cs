@@ -32,12 +32,75 @@ public static class DesktopHost
     internal static int Run(HostOptions options, Action<BrassholdGame>? created)
     {
         var heapTuned = NativeHeap.Configure();
-        // Shipped data is checked before anything is written: a broken install changes nothing.
+        // Making the window and its GL device holds the main thread for about 200 ms; the rest of
+        // the start-up (asset check, data folder, store, engine, the curtain's rasters, fonts) runs
+        // beside it, and the window takes the result before its first frame. Nothing is shown before.
+        BrassholdGame? game = null;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var checking = Task.Run(CheckedResources);
+        var opening = checking.ContinueWith(
+            t => t.GetAwaiter().GetResult() is { } resources ? Open(resources, options, heapTuned, mainThread, () => game?.screenCapture) : Parts.Stopped(2),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // The main scene's first frame is its loading curtain, built alone; the rest is built behind
+        // it once that frame is up. Any other scene is built after a first frame of bare colour.
+        var curtainFirst = options.shotReel == null && (options.scene ?? MainScene.Name) == MainScene.Name;
+        BrassholdGame window;
+        try
+        {
+            window = new BrassholdGame(options, opening);
+        }
+        catch
+        {
+            // A start that would have stopped anyway (a broken install, another instance) says so,
+            // whatever the window's trouble.
+            using var parts = opening.GetAwaiter().GetResult();
+            if (parts.exitCode != 0) return parts.exitCode;
+            throw;
+        }
+        try
+        {
+            using (window)
+            {
+                // The GL device writes (the driver's shader cache): not before the install is known good.
+                if (checking.GetAwaiter().GetResult() == null) return 2;
+                game = window;
+                window.holdFirstPresent = curtainFirst;
+                window.timings.presented += _ =>
+                {
+                    var parts = opening.Result;
+                    parts.starting!.allowSceneActivation = true;
+                    parts.engine!.Scenes.holdLaterBuilds = false;
+                };
+                created?.Invoke(window);
+                try
+                {
+                    window.Run();
+                }
+                catch (StartupStopped)
+                {
+                    // Told on stderr or in the log already; the window was never shown.
+                }
+            }
+            var result = opening.GetAwaiter().GetResult();
+            return result.exitCode != 0 ? result.exitCode : window.exitCode;
+        }
+        finally
+        {
+            // The store, engine, log and lock close after the window, as they were opened before it.
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            else opening.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }).Wait();
+        }
+    }
+
+    /// <summary>The shipped data, checked before anything is written: a broken install changes nothing.
+    /// Null when it is broken (the reason is on stderr).</summary>
+    static FolderResources? CheckedResources()
+    {
         var resources = new FolderResources(FolderResources.FindDefaultRoot());
         if (!Directory.Exists(resources.root))
         {
             Console.Error.WriteLine($"brasshold: the assets folder is missing (looked for '{resources.root}').");
-            return 2;
+            return null;
         }
         try
         {
@@ -46,9 +109,49 @@ public static class DesktopHost
         catch (DataAssetException e)
         {
             Console.Error.WriteLine($"brasshold: assets/{e.Message}");
-            return 2;
+            return null;
+        }
+        return resources;
+    }
+
+    /// <summary>Everything the window needs from the start-up, opened off the main thread; closed in reverse order.</summary>
+    internal sealed class Parts : IDisposable
+    {
+        /// <summary>Not 0: the start stopped (its reason already told) and nothing else is set.</summary>
+        public int exitCode;
+        public InstanceLock? instanceLock;
+        public TextLog? textLog;
+        public MemoryLog? log;
+        public SqlitePreferenceStore? prefs;
+        public GameEngine? engine;
+        public DesktopApplication? app;
+        public DataPaths? paths;
+        public FontSet? fonts;
+        public SceneLoad? starting;
+
+        public static Parts Stopped(int code, Parts? opened = null)
+        {
+            opened?.Dispose();
+            return new Parts { exitCode = code };
         }
 
+        public void Dispose()
+        {
+            fonts?.Dispose();
+            engine?.Dispose();
+            prefs?.Dispose();
+            textLog?.Dispose();
+            instanceLock?.Dispose();
+            fonts = null;
+            engine = null;
+            prefs = null;
+            textLog = null;
+            instanceLock = null;
+        }
+    }
+
+    static Parts Open(FolderResources resources, HostOptions options, bool heapTuned, int mainThread, Func<ScreenCapture?> capture)
+    {
         var paths = DataPaths.Resolve(options.dataDir);
         string? folderProblem = null;
         try
@@ -65,75 +168,75 @@ public static class DesktopHost
         {
             var forward = InstanceLock.AskToComeForward(paths.data);
             Console.Error.WriteLine("brasshold: " + AlreadyRunning(options.language, paths.data, forward));
-            return AlreadyRunningExitCode;
+            return Parts.Stopped(AlreadyRunningExitCode);
         }
-        using var instanceLock = instance;
+        var parts = new Parts { instanceLock = instance, paths = paths };
+        try
+        {
+            var log = new TextLog(paths.logs);
+            parts.textLog = log;
+            var memory = new MemoryLog(log);
+            parts.log = memory;
+            if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
+            if (folderProblem != null) log.Error($"Data folder '{paths.data}' cannot be created: {folderProblem}. Settings will not be kept.");
+            if (instance == null && folderProblem == null)
+                memory.Warning($"The data folder '{paths.data}' cannot be locked ({InstanceLock.unguardedReason}); a second start on it is not kept out.");
+            instance?.Listen(memory.Warning);
 
-        using var log = new TextLog(paths.logs);
-        var memory = new MemoryLog(log);
-        if (!heapTuned) memory.Write(LogLevel.Info, "The native heap keeps its default settings (no glibc malloc here); freed textures may stay resident.");
-        if (folderProblem != null) log.Error($"Data folder '{paths.data}' cannot be created: {folderProblem}. Settings will not be kept.");
-        if (instanceLock == null && folderProblem == null)
-            memory.Warning($"The data folder '{paths.data}' cannot be locked ({InstanceLock.unguardedReason}); a second start on it is not kept out.");
-        instanceLock?.Listen(memory.Warning);
-
-        // fc-match takes tens of milliseconds; it runs while the rest is put together.
-        var fontsLoading = Task.Run(() => FontSet.Load(memory));
-        using var prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
-        var app = new DesktopApplication(memory, paths.data, options.language);
-        BrassholdGame? game = null;
-        var services = Services(resources, paths, memory, app, () => game?.screenCapture);
-        using var engine = new GameEngine(new EngineOptions
-        {
-            log = memory, prefs = prefs, application = app, resources = resources,
-            spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
-            services = services,
-            // Rasters, mip chains and encodes in parallel on the pool.
-            work = ThreadPoolWork.Instance,
-        });
-        GameEngine.ResetStatics();
-        // The window draws: a picture's pixels are made when it is first drawn, not when a scene names it.
-        engine.Sprites.loadWhenAsked = true;
-        var developer = DeveloperAssembly.Find();
-        if (developer != null)
-            foreach (var d in developer.scenes) engine.Scenes.Register(d.name, d.build);
-        MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null, curtainFirst = true });
-        // The window is made at this size; the curtain's pictures (its backdrop is window-sized) are
-        // rasterised on the pool meanwhile, so its first frame is not held back waiting for them.
-        engine.SetScreenSize(options.width, options.height);
-        if (options.shotReel != null && developer == null)
-        {
-            memory.Error($"The shot reel films in the gun viewer, a developer scene; this copy has none ({DeveloperAssembly.FileName} comes with the build output, not the packages).");
-            return 2;
+            // fc-match takes tens of milliseconds; it runs while the rest is put together.
+            var fontsLoading = Task.Run(() => FontSet.Load(memory));
+            parts.prefs = new SqlitePreferenceStore(Path.Combine(paths.data, "preferences.db"), memory);
+            var app = new DesktopApplication(memory, paths.data, options.language);
+            parts.app = app;
+            var services = Services(resources, paths, memory, app, capture);
+            var engine = new GameEngine(new EngineOptions
+            {
+                log = memory, prefs = parts.prefs, application = app, resources = resources,
+                spriteCacheDirectory = Path.Combine(paths.cache, "sprites"),
+                services = services,
+                // Rasters, mip chains and encodes in parallel on the pool.
+                work = ThreadPoolWork.Instance,
+                mainThread = mainThread,
+            });
+            parts.engine = engine;
+            GameEngine.ResetStatics();
+            // The window draws: a picture's pixels are made when it is first drawn, not when a scene names it.
+            engine.Sprites.loadWhenAsked = true;
+            var developer = DeveloperAssembly.Find();
+            if (developer != null)
+                foreach (var d in developer.scenes) engine.Scenes.Register(d.name, d.build);
+            MainScene.Register(engine, new MainScene.Options { testMode = options.testMode ? true : null, curtainFirst = true });
+            // The window is made at this size; the curtain's pictures (its backdrop is window-sized) are
+            // rasterised on the pool meanwhile, so its first frame is not held back waiting for them.
+            engine.SetScreenSize(options.width, options.height);
+            if (options.shotReel != null && developer == null)
+            {
+                memory.Error($"The shot reel films in the gun viewer, a developer scene; this copy has none ({DeveloperAssembly.FileName} comes with the build output, not the packages).");
+                return Parts.Stopped(2, parts);
+            }
+            var startScene = options.shotReel != null ? developer!.gunBench : options.scene ?? MainScene.Name;
+            if (!engine.Scenes.IsRegistered(startScene))
+            {
+                memory.Error(developer == null
+                    ? $"There is no scene '{startScene}' to start in (the developer scenes come with the build output, not the packages)."
+                    : $"There is no scene '{startScene}' to start in.");
+                return Parts.Stopped(2, parts);
+            }
+            var starting = engine.Scenes.LoadSceneAsync(startScene);
+            parts.starting = starting;
+            var curtainFirst = startScene == MainScene.Name;
+            if (curtainFirst) MainScene.PrepareCurtain();
+            starting.allowSceneActivation = curtainFirst;
+            engine.Scenes.holdLaterBuilds = true;
+            parts.fonts = fontsLoading.GetAwaiter().GetResult();
+            if (parts.fonts == null) return Parts.Stopped(2, parts);
+            return parts;
         }
-        var startScene = options.shotReel != null ? developer!.gunBench : options.scene ?? MainScene.Name;
-        if (!engine.Scenes.IsRegistered(startScene))
+        catch
         {
-            memory.Error(developer == null
-                ? $"There is no scene '{startScene}' to start in (the developer scenes come with the build output, not the packages)."
-                : $"There is no scene '{startScene}' to start in.");
-            return 2;
+            parts.Dispose();
+            throw;
         }
-        // The main scene's first frame is its loading curtain, built alone; the rest is built behind
-        // it once that frame is up. Any other scene is built after a first frame of bare colour.
-        var starting = engine.Scenes.LoadSceneAsync(startScene);
-        var curtainFirst = startScene == MainScene.Name;
-        if (curtainFirst) MainScene.PrepareCurtain();
-        starting.allowSceneActivation = curtainFirst;
-        engine.Scenes.holdLaterBuilds = true;
-        using var fonts = fontsLoading.GetAwaiter().GetResult();
-        if (fonts == null) return 2;
-        using var window = new BrassholdGame(engine, app, options, paths, memory) { fonts = fonts, instanceLock = instanceLock };
-        game = window;
-        window.holdFirstPresent = curtainFirst;
-        window.timings.presented += _ =>
-        {
-            starting.allowSceneActivation = true;
-            engine.Scenes.holdLaterBuilds = false;
-        };
-        created?.Invoke(window);
-        window.Run();
-        return window.exitCode;
     }
 
     /// <summary>Every platform service of the desktop, in one place; <paramref name="capture"/> is the window's once it exists.</summary>

@@ -28,7 +28,7 @@ public sealed class WindowShapeTests : IDisposable
     static TheoryData<int, int, string> Table()
     {
         var data = new TheoryData<int, int, string>();
-        (int, int)[] shapes = [(600, 1000), (720, 1280), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080)];
+        (int, int)[] shapes = [(600, 1000), (720, 1280), (1024, 768), (1280, 800), (1280, 720), (1920, 1080), (2560, 1080)];
         foreach (var (w, h) in shapes)
         foreach (var language in new[] { "en", "ru" })
             data.Add(w, h, language);
@@ -54,6 +54,8 @@ public sealed class WindowShapeTests : IDisposable
         // Opened at another shape, then resized live.
         world.SetScreen(width > height ? 1080 : 1920, width > height ? 1920 : 1080);
         world.Prefs.SetInt(PolicyAccept.AcceptKey, 1);
+        // A second launch: the rating question comes up over the start screen.
+        world.Prefs.SetInt(Brasshold.Social.ZRateUs.FirstLaunchKey, 1);
         world.Load(scene => MainScene.Build(scene, new MainScene.Options { testMode = true }), MainScene.Name);
         Assert.True(world.RunUntil(() => !LoadScreen.Inst!.sceneObject.activeSelf, 5));
         var opened = RectTransformUtility.GetScreenRect(StartScreen.Inst!.rightPanel);
@@ -69,6 +71,17 @@ public sealed class WindowShapeTests : IDisposable
         var banner = new Ads.HouseAdsSettings().bannerHeight * scale;
         var window = new EngineRect(0, banner, width, height - banner);
         var where = $"{width}x{height} {language}";
+
+        var rate = EngineObject.FindInLoadedScenes<Brasshold.Social.ZRateUs>()!;
+        Assert.True(rate.sceneObject.activeInHierarchy, "a second launch asks for a rating");
+        CheckLayer($"{where} rate us", rate.transform, window);
+        CheckClear($"{where} rate us", rate.transform, start.transform, StartTopBar, window);
+        rate.feedbackObj!.SetActive(true);
+        world.Step();
+        CheckClear($"{where} rate us feedback", rate.transform, start.transform, StartTopBar, window);
+        rate.feedbackObj.SetActive(false);
+        EngineObject.Destroy(rate.sceneObject);
+        world.Step();
 
         // The side panel waits beyond the edge; the other guns are glimpses beside the chosen one.
         var glimpses = screen.weaponTransList.Where((_, i) => i != screen.chooseWeapon.Value).Append(screen.rightPanel).ToArray();
@@ -92,6 +105,7 @@ public sealed class WindowShapeTests : IDisposable
         world.Run(0.4);
         Assert.True(screen.settingObj.activeInHierarchy, "the settings button opens the settings");
         CheckLayer($"{where} settings", screen.settingObj.transform, window);
+        CheckClear($"{where} settings", screen.settingObj.transform, start.transform, StartTopBar, window);
         screen.settingObj.SetActive(false);
         // Opening the settings may bring an interstitial and its curtain.
         Assert.True(world.RunUntil(() => !LoadScreen.Inst!.sceneObject.activeSelf, 5));
@@ -102,6 +116,7 @@ public sealed class WindowShapeTests : IDisposable
         var info = ZLab.FindChildObj(main, "Info");
         Assert.True(info != null, "the info button opens the info panel");
         CheckLayer($"{where} info", info.transform, window);
+        CheckClear($"{where} info", info.transform, start.transform, StartTopBar, window);
         EngineObject.Destroy(info);
         world.Step();
 
@@ -109,6 +124,7 @@ public sealed class WindowShapeTests : IDisposable
         world.Run(0.4);
         Assert.True(screen.exitObj.activeInHierarchy, "the back key opens the exit dialog");
         CheckLayer($"{where} exit", screen.exitObj.transform, window);
+        CheckClear($"{where} exit", screen.exitObj.transform, start.transform, StartTopBar, window);
         screen.exitObj.SetActive(false);
 
         var popup = EngineObject.FindInLoadedScenes<Ads.ZAdsPopup>()!;
@@ -117,6 +133,7 @@ public sealed class WindowShapeTests : IDisposable
             Ads.ZAdsPopup.Init(mode, 50, 150, 100);
             world.Run(0.5);
             CheckLayer($"{where} unlock popup {mode}", popup.transform, window);
+            CheckClear($"{where} unlock popup {mode}", popup.transform, start.transform, StartTopBar, window);
             popup.sceneObject.SetActive(false);
             world.Step();
         }
@@ -148,6 +165,7 @@ public sealed class WindowShapeTests : IDisposable
         share.Share(Brasshold.Social.ZSaveOrShareMedia.ShareText(account.urlAppMarket), picture);
         world.Run(0.3);
         CheckLayer($"{where} share", share.view!.transform, window);
+        CheckClear($"{where} share", share.view!.transform, shoot.transform, ShootTopBar, window);
         Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
 
         Assert.True(_faults.Count == 0, string.Join("\n", _faults));
@@ -157,6 +175,51 @@ public sealed class WindowShapeTests : IDisposable
             var button = EngineObject.FindObjectsOfType<Brasshold.UI.ZButton>().First(b => b.nameObject == name && b.sceneObject.activeInHierarchy);
             world.Pointer.Click((RectTransform)button.transform);
         }
+    }
+
+    /// <summary>The pieces of each screen's top bar: a dialog over the screen keeps clear of them.</summary>
+    static readonly string[] StartTopBar = [StartScreen.CheatObjectName, "Wallet"];
+    static readonly string[] ShootTopBar = ["back_play", "Ammo", "PanelButton"];
+
+    /// <summary>
+    /// The dialog's box (every picture and label it shows, its full-window dimmer aside) overlaps
+    /// nothing that shows of the screen's top bar under it.
+    /// </summary>
+    void CheckClear(string where, Transform dialog, Transform screen, string[] topBar, EngineRect window)
+    {
+        EngineRect? box = null;
+        foreach (var g in Shown<Graphic>(dialog, []))
+        {
+            if (!Drawn(g)) continue;
+            var r = Rect((RectTransform)g.transform);
+            if (r.width >= window.width - 1 && r.height >= window.yMax - 1) continue;
+            box = box is { } b ? Union(b, r) : r;
+        }
+        if (box is not { } dialogBox)
+        {
+            Fault($"{where}: the dialog shows nothing");
+            return;
+        }
+        foreach (var name in topBar)
+        {
+            var part = ZLab.FindChildObj(screen, name);
+            if (part == null)
+            {
+                Fault($"{where}: the top bar has no '{name}'");
+                continue;
+            }
+            foreach (var g in Shown<Graphic>(part.transform, []))
+                if (Drawn(g) && Overlap(dialogBox, Rect((RectTransform)g.transform)))
+                    Fault($"{where}: the dialog at {Show(dialogBox)} covers the top bar's '{PathOf(g.transform, screen)}' at {Show(Rect((RectTransform)g.transform))}");
+        }
+    }
+
+    static bool Drawn(Graphic g) => g.color.a > 0.01f && (g is not Text t || !string.IsNullOrWhiteSpace(t.text));
+
+    static EngineRect Union(EngineRect a, EngineRect b)
+    {
+        float x = MathF.Min(a.xMin, b.xMin), y = MathF.Min(a.yMin, b.yMin);
+        return new EngineRect(x, y, MathF.Max(a.xMax, b.xMax) - x, MathF.Max(a.yMax, b.yMax) - y);
     }
 
     static Vector2 Frame(int gun) => GunTemplates.Load(GunTemplates.Ids[gun]).GetComponent<GunFrame>()!.size;
