@@ -39,6 +39,7 @@ internal sealed class SpriteTextures : IDisposable
         public int askedFrame;
         public int startedFrame;
         public bool opaque;
+        public SpriteCoverage? coverage;
         public long bytes;
 
         // The copy being made for a newer version of the pixels.
@@ -226,6 +227,7 @@ internal sealed class SpriteTextures : IDisposable
                 textureBytes += done.Result.bytes - e.bytes;
                 e.bytes = done.Result.bytes;
                 e.opaque = done.Result.opaque;
+                e.coverage = done.Result.coverage;
                 _memory.Uploaded(done.Result.bytes);
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
                 if (!sprite.keepPixels && image.mayReleasePixels && !image.pixelsReleased)
@@ -254,6 +256,10 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>True when the sprite's copy is up and has no translucent pixel, so it may be drawn without blending.</summary>
     public bool IsOpaque(Sprite sprite) =>
         sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.opaque && e.version == sprite.version;
+
+    /// <summary>Where the sprite's copy has anything in it, when that is worth knowing (see <see cref="SpriteCoverage"/>).</summary>
+    public SpriteCoverage? Coverage(Sprite sprite) =>
+        sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.version == sprite.version ? e.coverage : null;
 
     Texture2D Upload(MipChain levels)
     {

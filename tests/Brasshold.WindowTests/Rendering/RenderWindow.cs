@@ -11,10 +11,12 @@ sealed class RenderWindow : Game
 {
     readonly TestWorld _world;
 
-    public RenderWindow(TestWorld world, int width, int height)
+    /// <param name="depthBuffer">False for a window without one, as the app's: llvmpipe's 2D paths need that.</param>
+    public RenderWindow(TestWorld world, int width, int height, bool depthBuffer = true)
     {
         _world = world;
-        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
+        var graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
+        if (!depthBuffer) graphics.PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None;
     }
 
     public Renderer renderer { get; private set; } = null!;
