@@ -15,6 +15,7 @@ internal static class AssemblyLoads
 
     public static bool StartIfAsked()
     {
+        if (_folder != null) return true;
         _folder = Environment.GetEnvironmentVariable("BRASSHOLD_BENCH_SMAPS");
         if (string.IsNullOrEmpty(_folder)) return false;
         Directory.CreateDirectory(_folder);

@@ -18,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First, so the loads of every scenario's own start are seen too.
+        AssemblyLoads.StartIfAsked();
         var frames = new Option<int>("--frames") { Description = "Frames to measure after the warm-up", DefaultValueFactory = _ => 600 };
         var warmup = new Option<int>("--warmup") { Description = "Frames drawn before measuring", DefaultValueFactory = _ => 60 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Run as fast as possible instead of the fixed 60 Hz step" };

@@ -125,7 +125,7 @@ internal sealed class SpriteDiskCache
         && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == width
         && BinaryPrimitives.ReadInt32LittleEndian(header[12..]) == height;
 
-    public void WritePixels(string path, int width, int height, byte[] pixels)
+    public void WritePixels(string path, int width, int height, ReadOnlySpan<byte> pixels)
     {
         var header = new byte[HeaderBytes];
         BinaryPrimitives.WriteUInt32LittleEndian(header, PixelsMagic);
@@ -169,7 +169,7 @@ internal sealed class SpriteDiskCache
         WriteAtomically(path, data, []);
     }
 
-    void WriteAtomically(string path, byte[] head, byte[] body)
+    void WriteAtomically(string path, byte[] head, ReadOnlySpan<byte> body)
     {
         System.IO.Directory.CreateDirectory(Directory);
         // Unique per writer: two workers filling the same entry each rename a whole file.

@@ -272,6 +272,7 @@ public sealed class SpriteLibrary
     void ReleaseParseGarbage()
     {
         _parsesCollected = _rasterizer.Parses;
+        SvgRasterizer.ReleaseRasterBuffers();
         // Only the aggressive mode hands the freed regions back; a forced collection keeps them committed.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -102,17 +102,20 @@ internal sealed class SvgDrawing : IDisposable
         }
     }
 
-    /// <summary>The whole drawing stretched to <paramref name="w"/> x <paramref name="h"/>, straight alpha.</summary>
-    public byte[] Render(int w, int h) => Render(Picture, Bounds, w, h);
+    /// <summary>The whole drawing stretched to <paramref name="w"/> x <paramref name="h"/>, straight alpha, into the start of <paramref name="pixels"/>.</summary>
+    public void RenderInto(byte[] pixels, int w, int h) => Render(Picture, Bounds, w, h, pixels);
 
     // Skia only draws into premultiplied surfaces: it draws straight into the result, then converts
     // it to straight alpha in place (each pixel is read and written at the same spot), so a raster
     // needs no second full-size buffer.
-    internal static unsafe byte[] Render(SKPicture picture, SKRect bounds, int w, int h)
+    internal static byte[] Render(SKPicture picture, SKRect bounds, int w, int h) =>
+        Render(picture, bounds, w, h, GC.AllocateUninitializedArray<byte>(w * h * 4));
+
+    static unsafe byte[] Render(SKPicture picture, SKRect bounds, int w, int h, byte[] pixels)
     {
+        if (pixels.Length < w * h * 4) throw new ArgumentException($"{w}x{h} needs {w * h * 4} bytes, the buffer holds {pixels.Length}.", nameof(pixels));
         var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
         fixed (byte* d = pixels)
         {
             using (var surface = SKSurface.Create(premul, (IntPtr)d, w * 4)
@@ -136,10 +139,10 @@ internal sealed class SvgDrawing : IDisposable
     /// <paramref name="under"/>, then <paramref name="picture"/> covering the whole (centred, the
     /// overflow cut off), then <paramref name="overlay"/> stretched over it at <paramref name="overlayAlpha"/>; opaque.
     /// </summary>
-    public static unsafe byte[] RenderBackdrop(SvgDrawing? picture, SvgDrawing? overlay, float overlayAlpha, Color under, int w, int h)
+    public static unsafe void RenderBackdrop(SvgDrawing? picture, SvgDrawing? overlay, float overlayAlpha, Color under, int w, int h, byte[] pixels)
     {
+        if (pixels.Length < w * h * 4) throw new ArgumentException($"{w}x{h} needs {w * h * 4} bytes, the buffer holds {pixels.Length}.", nameof(pixels));
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
         fixed (byte* d = pixels)
         {
             using var surface = SKSurface.Create(info, (IntPtr)d, w * 4)
@@ -170,8 +173,7 @@ internal sealed class SvgDrawing : IDisposable
             canvas.Flush();
         }
         // Opaque throughout, so premultiplied and straight are the same bytes.
-        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        return pixels;
+        for (var i = 3; i < w * h * 4; i += 4) pixels[i] = 255;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);

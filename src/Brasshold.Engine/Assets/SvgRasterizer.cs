@@ -140,22 +140,38 @@ public sealed class SvgRasterizer
     {
         using var parsedPicture = picturePath != null ? Parse(picturePath, picture) : null;
         using var parsedOverlay = overlayPath != null ? Parse(overlayPath, overlay) : null;
-        byte[] pixels;
+        var pixels = cache != null ? RasterBuffers.Rent(width * height * 4) : new byte[width * height * 4];
         try
         {
-            pixels = SvgDrawing.RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height);
+            try
+            {
+                SvgDrawing.RenderBackdrop(parsedPicture, parsedOverlay, overlayAlpha, under, width, height, pixels);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Report(picturePath ?? overlayPath ?? name, $"could not be rasterised as a {width}x{height} backdrop ({e.Message})");
+                return SpriteImage.CreatePlaceholder(name, width, height);
+            }
+            return Stored(name, PixelsKey(key, width, height), width, height, pixels);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        finally
         {
-            Report(picturePath ?? overlayPath ?? name, $"could not be rasterised as a {width}x{height} backdrop ({e.Message})");
-            return SpriteImage.CreatePlaceholder(name, width, height);
+            if (cache != null) RasterBuffers.Return(pixels);
         }
-        if (cache is not null)
-        {
-            Interlocked.Increment(ref cacheMisses);
-            TryCacheWrite(() => cache.WritePixels(cache.PixelsPath(PixelsKey(key, width, height)), width, height, pixels));
-        }
-        return new SpriteImage(name, width, height, pixels);
+    }
+
+    // Written to the cache, a fresh raster is read back from there when its copy is made, like a
+    // hit: its buffer goes back at once for the next raster rather than being held until the upload
+    // and then left for the collector. Without a cache the pixels are the image's own.
+    SpriteImage Stored(string name, byte[] entryKey, int w, int h, byte[] pixels)
+    {
+        var length = w * h * 4;
+        if (cache is null) return new SpriteImage(name, w, h, pixels);
+        Interlocked.Increment(ref cacheMisses);
+        var file = cache.PixelsPath(entryKey);
+        if (TryCacheWrite(() => cache.WritePixels(file, w, h, pixels.AsSpan(0, length))))
+            return CachedImage(name, file, w, h);
+        return new SpriteImage(name, w, h, pixels.AsSpan(0, length).ToArray());
     }
 
     static byte[] BackdropKey(byte[] picture, byte[] overlay, float overlayAlpha, Color under, int w, int h)
@@ -221,27 +237,29 @@ public sealed class SvgRasterizer
 
     SpriteImage RenderAndStore(string name, string source, SvgDrawing parsed, byte[] fileHash, int w, int h)
     {
-        byte[] pixels;
+        var pixels = cache != null ? RasterBuffers.Rent(w * h * 4) : new byte[w * h * 4];
         try
         {
-            pixels = parsed.Render(w, h);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Report(source, $"could not be rasterised at {w}x{h} ({e.Message})");
-            return SpriteImage.CreatePlaceholder(name, w, h);
+            try
+            {
+                parsed.RenderInto(pixels, w, h);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Report(source, $"could not be rasterised at {w}x{h} ({e.Message})");
+                return SpriteImage.CreatePlaceholder(name, w, h);
+            }
+            finally
+            {
+                // The drawing's native picture goes before the disk write, not after it.
+                parsed.Dispose();
+            }
+            return Stored(name, PixelsKey(fileHash, w, h), w, h, pixels);
         }
         finally
         {
-            // The drawing's native picture goes before the disk write, not after it.
-            parsed.Dispose();
+            if (cache != null) RasterBuffers.Return(pixels);
         }
-        if (cache is not null)
-        {
-            Interlocked.Increment(ref cacheMisses);
-            TryCacheWrite(() => cache.WritePixels(cache.PixelsPath(PixelsKey(fileHash, w, h)), w, h, pixels));
-        }
-        return new SpriteImage(name, w, h, pixels);
     }
 
     SvgDrawing? Parse(string source, byte[] bytes)
@@ -264,19 +282,30 @@ public sealed class SvgRasterizer
         if (result == CacheRead.Hit)
         {
             Interlocked.Increment(ref cacheHits);
-            var entries = cache;
-            image = new SpriteImage(name, w, h, into =>
-            {
-                if (entries.ReadPixelsInto(file, w, h, into)) return true;
-                log.Warning($"Sprite cache entry {Path.GetFileName(file)} changed while in use; '{name}' is blank until the next start.");
-                try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                return false;
-            });
+            image = CachedImage(name, file, w, h);
             return true;
         }
         if (result == CacheRead.Damaged) log.Info($"Sprite cache entry {Path.GetFileName(file)} was damaged; rasterising again.");
         return false;
     }
+
+    SpriteImage CachedImage(string name, string file, int w, int h)
+    {
+        var entries = cache!;
+        return new SpriteImage(name, w, h, into =>
+        {
+            if (entries.ReadPixelsInto(file, w, h, into)) return true;
+            log.Warning($"Sprite cache entry {Path.GetFileName(file)} changed while in use; '{name}' is blank until the next start.");
+            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        });
+    }
+
+    /// <summary>
+    /// Gives the buffers kept for rasters back to the collector: once a burst of rasters is over,
+    /// just before the collection that returns its garbage.
+    /// </summary>
+    public static void ReleaseRasterBuffers() => RasterBuffers.Clear();
 
     bool TryReadCachedSize(byte[] fileHash, out Vector2 size)
     {
@@ -290,17 +319,19 @@ public sealed class SvgRasterizer
         TryCacheWrite(() => cache.WriteSize(cache.SizePath(SizeKey(fileHash)), size));
     }
 
-    void TryCacheWrite(Action write)
+    bool TryCacheWrite(Action write)
     {
         try
         {
             write();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // One warning is enough: every later write would fail the same way.
             if (Interlocked.Exchange(ref cacheWriteFailed, 1) == 0)
                 log.Warning($"Sprite cache folder {cache!.Directory} cannot be written ({e.Message}); sprites will be rasterised on every start.");
+            return false;
         }
     }
 
@@ -391,4 +422,53 @@ public sealed class SvgRasterizer
     }
 
     static string NameOf(string path) => Path.GetFileNameWithoutExtension(path ?? "");
+
+    /// <summary>
+    /// The pixel buffers of rasters, reused from one to the next during a burst (a cold start, a
+    /// screen whose pictures are not cached) so a burst makes no picture-sized garbage; a few are
+    /// kept, the largest first, until <see cref="Clear"/>.
+    /// </summary>
+    static class RasterBuffers
+    {
+        const int Kept = 3;
+        // Rounded up so pictures of near sizes share a buffer.
+        const int Granule = 256 << 10;
+        static readonly List<byte[]> s_free = new();
+
+        public static byte[] Rent(int length)
+        {
+            lock (s_free)
+            {
+                var best = -1;
+                for (var i = 0; i < s_free.Count; i++)
+                    if (s_free[i].Length >= length && (best < 0 || s_free[i].Length < s_free[best].Length)) best = i;
+                if (best >= 0)
+                {
+                    var found = s_free[best];
+                    s_free.RemoveAt(best);
+                    return found;
+                }
+            }
+            var rounded = (int)Math.Min(Array.MaxLength, ((long)length + Granule - 1) / Granule * Granule);
+            return GC.AllocateUninitializedArray<byte>(rounded);
+        }
+
+        public static void Return(byte[] buffer)
+        {
+            lock (s_free)
+            {
+                s_free.Add(buffer);
+                if (s_free.Count <= Kept) return;
+                var smallest = 0;
+                for (var i = 1; i < s_free.Count; i++)
+                    if (s_free[i].Length < s_free[smallest].Length) smallest = i;
+                s_free.RemoveAt(smallest);
+            }
+        }
+
+        public static void Clear()
+        {
+            lock (s_free) s_free.Clear();
+        }
+    }
 }
