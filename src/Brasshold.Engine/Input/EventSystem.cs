@@ -21,7 +21,7 @@ public sealed class EventSystem
     SceneObject? _lastClicked;
     double _lastClickTime = double.NegativeInfinity;
     // What the last hover raycast saw; valid until the pointer acts or the UI changes.
-    readonly HitWitness _hover = new();
+    readonly UIWitness _hover = new();
     Vector2 _hoverAt;
 
     internal EventSystem(GameEngine engine)
@@ -175,13 +175,13 @@ public sealed class EventSystem
     {
         var ui = UISystem.For(_engine);
         var position = _pointer.position;
-        if (_hoverAt == position && ui.Unchanged(_hover)) return;
+        if (_hoverAt == position && ui.Unchanged(_hover, UIChanges.hits)) return;
         var asked = GraphicRaycaster.filtersAsked;
         var hit = ui.Raycast(position);
         // Noted before the handlers run: what they change is seen next frame.
         if (asked == GraphicRaycaster.filtersAsked)
         {
-            ui.Witness(_hover);
+            ui.Witness(_hover, UIChanges.hits);
             _hoverAt = position;
         }
         else

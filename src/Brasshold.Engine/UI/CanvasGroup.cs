@@ -6,7 +6,7 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Component, IHasAlpha
 {
-    public float m_Alpha = 1;
+    [Authored] float m_Alpha = 1;
     [Authored] bool _interactable = true;
     [Authored] bool _blocksRaycasts = true;
     [Authored] bool _ignoreParentGroups;
@@ -48,7 +48,13 @@ public sealed class CanvasGroup : Component, IHasAlpha
     public float alpha
     {
         get => m_Alpha;
-        set => m_Alpha = Math.Clamp(value, 0, 1);
+        set
+        {
+            var v = Math.Clamp(value, 0, 1);
+            var changed = m_Alpha != v;
+            m_Alpha = v;
+            if (changed) UIChanges.Look();
+        }
     }
 
     /// <summary>What the groups at and above <paramref name="t"/> add up to.</summary>

@@ -7,7 +7,7 @@ namespace Brasshold.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component, IHasColor
 {
-    public Color m_Color = Color.white;
+    [Authored] Color m_Color = Color.white;
 
     [Authored] bool _raycastTarget = true;
 
@@ -33,13 +33,18 @@ public abstract class Graphic : Component, IHasColor
     public Color color
     {
         get => m_Color;
-        set => m_Color = value;
+        set
+        {
+            var changed = m_Color != value;
+            m_Color = value;
+            if (changed) UIChanges.Look();
+        }
     }
 
     public float alpha
     {
         get => m_Color.a;
-        set => m_Color = m_Color.WithAlpha(value);
+        set => color = m_Color.WithAlpha(value);
     }
 
     public RectTransform rectTransform =>
@@ -98,6 +103,7 @@ public abstract class Graphic : Component, IHasColor
 
     void SetTint(Color c)
     {
+        if (!_tinted || _tint != c) UIChanges.Look();
         _tint = c;
         _tinted = true;
     }

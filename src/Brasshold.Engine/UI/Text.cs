@@ -11,7 +11,19 @@ public class Text : Graphic
 {
     static readonly RichTextParser s_parser = new();
 
-    public string text = "";
+    [Authored] string _text = "";
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            var changed = !ReferenceEquals(_text, value);
+            _text = value;
+            if (changed) UIChanges.Look();
+        }
+    }
+
     public int fontSize = 14;
     public bool bold;
     public TextAnchor alignment = TextAnchor.UpperLeft;

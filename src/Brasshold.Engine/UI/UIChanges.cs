@@ -1,8 +1,9 @@
 namespace Brasshold.Engine.UI;
 
 /// <summary>
-/// Counters that go up on every change that could alter what a UI raycast answers or what the
-/// canvas groups above a control allow, so a still pointer over a still UI needs no new walk. The
+/// Counters that go up on every change that could alter what a UI raycast answers, what the
+/// canvas groups above a control allow or what the draw list holds, so a still pointer over a
+/// still UI needs no new walk and a still UI no new list. The
 /// setters of what those read bump them (only when the value changes); readers compare for
 /// inequality, so one counter serves every engine and a bump from elsewhere costs one extra walk.
 /// </summary>
@@ -14,12 +15,23 @@ internal static class UIChanges
     /// <summary>The tree and the canvas groups' interactable gates (what <see cref="Selectable.IsInteractable"/> reads above the control).</summary>
     internal static int groups;
 
-    internal static void Hit() => hits++;
+    /// <summary>Anything the draw list reads: all that <see cref="hits"/> counts, colours, tints, group alpha, labels' text, whole groups shown.</summary>
+    internal static int drawn;
 
-    /// <summary>A change of the tree or of an enabled state: both counters.</summary>
+    internal static void Hit()
+    {
+        hits++;
+        drawn++;
+    }
+
+    /// <summary>A change of what is drawn that no raycast reads.</summary>
+    internal static void Look() => drawn++;
+
+    /// <summary>A change of the tree or of an enabled state: every counter.</summary>
     internal static void Tree()
     {
         hits++;
         groups++;
+        drawn++;
     }
 }

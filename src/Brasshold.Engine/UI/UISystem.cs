@@ -17,6 +17,7 @@ public sealed class UISystem
     int _orderCount;
     int _nextSeq;
     readonly UIDrawList _drawList = new();
+    readonly UIWitness _listed = new();
 
     UISystem(GameEngine engine)
     {
@@ -87,10 +88,16 @@ public sealed class UISystem
         return a.enableOrder.CompareTo(b.enableOrder);
     }
 
-    /// <summary>Every visible graphic in draw order; the list is reused, read it before the next call.</summary>
+    /// <summary>
+    /// Every visible graphic in draw order; the list is reused, read it before the next call. It is
+    /// built again only when something it reads has changed since the last build.
+    /// </summary>
     public UIDrawList BuildDrawList()
     {
-        _drawList.Build(GetCanvasesInDrawOrder());
+        var order = GetCanvasesInDrawOrder();
+        if (Unchanged(_listed, UIChanges.drawn)) return _drawList;
+        _drawList.Build(order);
+        Witness(_listed, UIChanges.drawn);
         return _drawList;
     }
 
@@ -117,12 +124,13 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Notes what raycasts read beyond <see cref="UIChanges.hits"/>: the screen and where the
-    /// parents of root canvases put them (plain transforms outside every UI tree).
+    /// Notes, beside the change counter <paramref name="version"/> a walk depends on, what it reads
+    /// that no counter covers: the screen and where the parents of root canvases put them (plain
+    /// transforms outside every UI tree).
     /// </summary>
-    internal void Witness(HitWitness w)
+    internal void Witness(UIWitness w, int version)
     {
-        w.hits = UIChanges.hits;
+        w.version = version;
         w.screen = screenVersion;
         w.count = _canvases.Count;
         if (w.parents.Length < w.count) w.parents = new Matrix4x4[Math.Max(w.count, w.parents.Length * 2)];
@@ -130,10 +138,10 @@ public sealed class UISystem
         w.valid = true;
     }
 
-    /// <summary>True when a raycast now would read what it read when <paramref name="w"/> was noted.</summary>
-    internal bool Unchanged(HitWitness w)
+    /// <summary>True when a walk now would read what it read when <paramref name="w"/> was noted.</summary>
+    internal bool Unchanged(UIWitness w, int version)
     {
-        if (!w.valid || w.hits != UIChanges.hits || w.screen != screenVersion || w.count != _canvases.Count) return false;
+        if (!w.valid || w.version != version || w.screen != screenVersion || w.count != _canvases.Count) return false;
         for (var i = 0; i < w.count; i++)
             if (ParentPose(_canvases[i]) != w.parents[i]) return false;
         return true;

@@ -12,8 +12,19 @@ public sealed class WholeGroup : Component
 
     static WholeGroup() => GameEngine.RegisterStaticReset(static () => s_enabled.Clear());
 
+    bool _shown;
+
     /// <summary>True once it was drawn whole since it was last enabled.</summary>
-    public bool shown { get; internal set; }
+    public bool shown
+    {
+        get => _shown;
+        internal set
+        {
+            if (_shown == value) return;
+            _shown = value;
+            UIChanges.Look();
+        }
+    }
 
     protected internal override void OnEnable() => s_enabled.Add(this);
 

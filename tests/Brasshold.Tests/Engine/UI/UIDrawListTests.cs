@@ -157,6 +157,72 @@ public class UIDrawListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_list_kept_while_nothing_changes_is_what_a_fresh_build_gives_after_every_kind_of_change()
+    {
+        var rng = new Random(11);
+        for (var round = 0; round < 5; round++)
+        {
+            using var world = TestWorld.Create();
+            Canvas low = null!, high = null!;
+            var pictures = new List<Image>();
+            var labels = new List<Text>();
+            CanvasGroup group = null!;
+            WholeGroup whole = null!;
+            Transform plain = null!, lift = null!;
+            world.Load(() =>
+            {
+                low = RootCanvas("low");
+                var panel = Box(low, "panel", Vector2.Zero, new(800, 600));
+                group = Add<CanvasGroup>(panel);
+                for (var i = 0; i < 4; i++) pictures.Add(Picture(panel, "p" + i, new(i * 90 - 150, 0), new(80, 80)));
+                labels.Add(Label(pictures[0], "caption", "Go"));
+                var dialog = Box(low, "dialog", Vector2.Zero, new(300, 200));
+                whole = WholeGroup.On(dialog.sceneObject);
+                pictures.Add(Picture(dialog, "dialog_face", Vector2.Zero, new(300, 200)));
+                labels.Add(Label(dialog, "dialog_text", "Sure?"));
+                plain = new SceneObject("plain", low.transform).transform;
+                pictures.Add(Picture(plain, "on_plain", Vector2.Zero, new(50, 50)));
+                lift = new SceneObject("lift").transform;
+                var highObj = new SceneObject("high", lift, rect: true);
+                high = highObj.AddComponent<Canvas>();
+                high.sortingOrder = 3;
+                pictures.Add(Picture(high, "raised", Vector2.Zero, new(60, 60)));
+            });
+            var ui = UISystem.For(world.Engine);
+            var fresh = new UIDrawList();
+            for (var frame = 0; frame < 120; frame++)
+            {
+                var g = pictures[rng.Next(pictures.Count)];
+                var rt = g.rectTransform;
+                switch (rng.Next(16))
+                {
+                    case 0: g.color = new Color(1, rng.Next(4) / 3f, 1, rng.Next(3) / 2f); break;
+                    case 1: g.alpha = rng.Next(3) / 2f; break;
+                    case 2: g.CrossFadeColor(new Color(rng.Next(2), 1, 1), rng.Next(3) * 0.05f, true); break;
+                    case 3: group.alpha = rng.Next(3) / 2f; break;
+                    case 4: labels[rng.Next(labels.Count)].text = rng.Next(2) == 0 ? "" : "Text " + frame; break;
+                    case 5: whole.shown = rng.Next(2) == 0; break;
+                    case 6: g.sceneObject.SetActive(!g.sceneObject.activeSelf); break;
+                    case 7: g.enabled = !g.enabled; break;
+                    case 8: rt.anchoredPosition = new(rng.Next(-300, 300), rng.Next(-300, 300)); break;
+                    case 9: rt.localScale = new Vector3(rng.Next(1, 30) / 10f, 1, 1); break;
+                    case 10: rt.SetAsFirstSibling(); break;
+                    case 11: high.sortingOrder = rng.Next(-2, 3); high.renderBehindWorld = rng.Next(4) == 0; break;
+                    case 12: if (rng.Next(2) == 0) plain.localPosition = new Vector3(rng.Next(-100, 100), 0, 0); else lift.localPosition = new Vector3(0, rng.Next(-100, 100), 0); break;
+                    case 13: world.SetScreen(rng.Next(2) == 0 ? 1920 : 1280, rng.Next(2) == 0 ? 1080 : 900); break;
+                    case 14: group.ignoreParentGroups = !group.ignoreParentGroups; group.enabled = rng.Next(3) > 0; break;
+                    default: break; // nothing changes
+                }
+                world.Step();
+                var kept = ui.BuildDrawList();
+                fresh.Build(ui.GetCanvasesInDrawOrder());
+                Assert.Equal(fresh.behindWorldCount, kept.behindWorldCount);
+                Assert.Equal(fresh.items.ToArray(), kept.items.ToArray());
+            }
+        }
+    }
+
     static string[] Names(ReadOnlySpan<UIDrawItem> items)
     {
         var names = new string[items.Length];
