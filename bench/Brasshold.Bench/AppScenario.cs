@@ -100,6 +100,7 @@ internal static class AppScenario
             .Add("update_draw_ms_mean", probe.update.Mean + probe.draw.Mean)
             .Add("frame_ms_mean", probe.frame.Mean)
             .Add("cpu_ms_per_frame", probe.cores * probe.frame.Mean)
+            .Add("raster_cpu_ms_per_frame", probe.rasterCpuMs / frames)
             .Add("overdraw_max", probe.overdraw, 2)
             .Add("draw_calls_max", probe.drawCalls)
             .Add("blended_layers_max", probe.blendedLayers, 2)
@@ -330,7 +331,8 @@ internal static class AppScenario
         public int gen0;
         public double overdraw, blendedLayers, opaqueLayers;
         public int drawCalls;
-        long _allocStart, _cpuStart, _wallStart, _lastPresent;
+        public double rasterCpuMs = double.NaN;
+        long _allocStart, _cpuStart, _rasterCpuStart, _wallStart, _lastPresent;
         int _gen0Start;
         bool _curtainSeen;
         int _uploads, _stillFrames;
@@ -385,6 +387,7 @@ internal static class AppScenario
                     gen0 = GC.CollectionCount(0) - _gen0Start;
                     var wall = Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
                     cores = (ProcessFigures.CpuTime().Ticks - _cpuStart) / (double)TimeSpan.TicksPerSecond / wall;
+                    rasterCpuMs = (ProcessFigures.ThreadCpuTime("llvmpipe").Ticks - _rasterCpuStart) / (double)TimeSpan.TicksPerMillisecond;
                     done = true;
                     gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
                     peakRssMb = ProcessFigures.StatusMegabytes("VmHWM");
@@ -412,6 +415,7 @@ internal static class AppScenario
             measureFrom = presentedFrames;
             // CPU time first: reading it allocates, and that must not count against the frames.
             _cpuStart = ProcessFigures.CpuTime().Ticks;
+            _rasterCpuStart = ProcessFigures.ThreadCpuTime("llvmpipe").Ticks;
             _gen0Start = GC.CollectionCount(0);
             _wallStart = Stopwatch.GetTimestamp();
             _allocStart = GC.GetAllocatedBytesForCurrentThread();

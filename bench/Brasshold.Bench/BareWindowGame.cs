@@ -59,7 +59,7 @@ internal sealed class BareWindowGame : Game
     Vector2 textureOrigin;
 
     int drawnFrames;
-    long allocatedAtStart, cpuStartTicks, wallStart, lastPresentEnd;
+    long allocatedAtStart, cpuStartTicks, rasterCpuStartTicks, wallStart, lastPresentEnd;
     int gen0AtStart;
 
     public BareWindowGame(int frames, int warmup, bool fixedStep, DateTime processStartUtc, int width = 1280, int height = 720)
@@ -93,6 +93,9 @@ internal sealed class BareWindowGame : Game
     public double AllocatedBytesPerFrame { get; private set; } = double.NaN;
     public int Gen0Collections { get; private set; }
     public double CpuCores { get; private set; } = double.NaN;
+
+    /// <summary>CPU of llvmpipe's raster threads per measured frame.</summary>
+    public double RasterCpuMsPerFrame { get; private set; } = double.NaN;
     public string? Failure { get; private set; }
 
     bool Measuring => drawnFrames >= warmupFrames;
@@ -179,6 +182,7 @@ internal sealed class BareWindowGame : Game
     {
         // CPU time first: reading it allocates, and that must not count against the frames.
         cpuStartTicks = ProcessFigures.CpuTime().Ticks;
+        rasterCpuStartTicks = ProcessFigures.ThreadCpuTime("llvmpipe").Ticks;
         gen0AtStart = GC.CollectionCount(0);
         wallStart = Stopwatch.GetTimestamp();
         allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -231,6 +235,7 @@ internal sealed class BareWindowGame : Game
             Gen0Collections = GC.CollectionCount(0) - gen0AtStart;
             double wallSeconds = (double)(end - wallStart) / Stopwatch.Frequency;
             CpuCores = (ProcessFigures.CpuTime().Ticks - cpuStartTicks) / (double)TimeSpan.TicksPerSecond / wallSeconds;
+            RasterCpuMsPerFrame = (ProcessFigures.ThreadCpuTime("llvmpipe").Ticks - rasterCpuStartTicks) / (double)TimeSpan.TicksPerMillisecond / measuredFrames;
             Exit();
         }
     }

@@ -37,6 +37,7 @@ internal static class BareWindowScenario
             .Add("present_ms_p95", game.PresentMs.Percentile(95))
             .Add("frame_ms_mean", game.FrameMs.Mean)
             .Add("cpu_ms_per_frame", game.CpuCores * game.FrameMs.Mean)
+            .Add("raster_cpu_ms_per_frame", game.RasterCpuMsPerFrame)
             .Add("alloc_bytes_per_frame", game.AllocatedBytesPerFrame, 1)
             .Add("gen0_collections", game.Gen0Collections)
             .Add("cpu_cores", game.CpuCores, 2)

@@ -46,4 +46,27 @@ internal static class ProcessFigures
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime;
     }
+
+    /// <summary>
+    /// CPU time of this process's threads whose name starts with <paramref name="prefix"/> (llvmpipe's
+    /// raster threads are "llvmpipe-N"), from the scheduler's nanosecond counters.
+    /// </summary>
+    public static TimeSpan ThreadCpuTime(string prefix)
+    {
+        long ns = 0;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith(prefix, StringComparison.Ordinal)) continue;
+                var stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                ns += long.Parse(stat.AsSpan(0, stat.IndexOf(' ')), CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return TimeSpan.FromTicks(ns / 100);
+    }
 }

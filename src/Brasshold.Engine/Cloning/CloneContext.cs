@@ -54,8 +54,8 @@ internal sealed class CloneContext
         return copy;
     }
 
-    internal T? Remap<T>(T? original) where T : class =>
-        original != null && _copies.TryGetValue(original, out var copy) ? (T)copy : original;
+    internal object? RemapObject(object? original) =>
+        original != null && _copies.TryGetValue(original, out var copy) ? copy : original;
 
     internal List<T>? CopyList<T>(List<T>? original)
     {
@@ -100,13 +100,5 @@ internal sealed class CloneContext
         if (original == null) return null;
         if (_copies.TryGetValue(original, out var done)) return done;
         return CopyPlans.ForRuntimeType(original.GetType())(original, this);
-    }
-
-    /// <summary>Structs with read-only fields to fix: the slow path, through a box.</summary>
-    internal T CopyStructBoxed<T>(T original) where T : struct
-    {
-        object box = original;
-        foreach (var f in CopyPlans.BoxedStructFields(typeof(T))) f.SetValue(box, CopyObject(f.GetValue(box)));
-        return (T)box;
     }
 }

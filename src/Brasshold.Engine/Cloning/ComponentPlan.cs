@@ -13,7 +13,7 @@ internal sealed class ComponentPlan
     {
         _type = type;
         _publicConstructor = type.GetConstructor(Type.EmptyTypes) != null;
-        _copyFields = CopyPlans.CompileComponentFields(type);
+        _copyFields = CopyPlans.ComponentFields(type);
     }
 
     internal Component Create(string objectName)

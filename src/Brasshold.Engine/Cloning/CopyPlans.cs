@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using R3;
 using Brasshold.Engine.Reactive;
 
 namespace Brasshold.Engine.Cloning;
 
 /// <summary>
-/// The reflection half of the cloner: classifies types once and compiles, per type, the code that
+/// The reflection half of the cloner: classifies types once and makes, per type, the plan that
 /// copies a component's authored fields or a value. Everything here is cached for the process.
 /// </summary>
 internal static class CopyPlans
@@ -23,28 +23,13 @@ internal static class CopyPlans
     static readonly ConcurrentDictionary<Assembly, bool> s_appAssemblies = new();
     static readonly ConcurrentDictionary<Type, ComponentPlan> s_components = new();
     static readonly ConcurrentDictionary<Type, Func<object, CloneContext, object?>> s_byRuntimeType = new();
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_boxedStructFields = new();
-
-    static readonly MethodInfo s_remap = Method(nameof(CloneContext.Remap));
-    static readonly MethodInfo s_copyList = Method(nameof(CloneContext.CopyList));
-    static readonly MethodInfo s_copyArray = Method(nameof(CloneContext.CopyArray));
-    static readonly MethodInfo s_copyDictionary = Method(nameof(CloneContext.CopyDictionary));
-    static readonly MethodInfo s_copyObject = Method(nameof(CloneContext.CopyObject));
-    static readonly MethodInfo s_copyStructBoxed = Method(nameof(CloneContext.CopyStructBoxed));
-    static readonly MethodInfo s_registered = Method(nameof(CloneContext.Registered));
-    static readonly MethodInfo s_setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
 
     static readonly Func<object, object> s_memberwiseClone = (Func<object, object>)Delegate.CreateDelegate(
         typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
-    static MethodInfo Method(string name) =>
-        typeof(CloneContext).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
-
     internal static ComponentPlan ForComponent(Type type) => s_components.GetOrAdd(type, static t => new ComponentPlan(t));
 
     internal static Func<object, CloneContext, object?> ForRuntimeType(Type type) => s_byRuntimeType.GetOrAdd(type, BuildByRuntimeType);
-
-    internal static FieldInfo[] BoxedStructFields(Type type) => s_boxedStructFields.GetOrAdd(type, static t => NeedingCopy(t));
 
     // ---- classification -------------------------------------------------------------------
 
@@ -146,53 +131,79 @@ internal static class CopyPlans
         return null;
     }
 
-    // ---- code generation ------------------------------------------------------------------
+    // ---- copies ---------------------------------------------------------------------------
+    // Interpreted through reflection rather than compiled: cloning runs when something is
+    // instantiated, never per frame, and expression compilation brought a few MB of library and
+    // generated code into every run for it.
 
-    /// <summary>
-    /// An expression of type <paramref name="t"/> that copies <paramref name="value"/>; null when
-    /// the value is copied as it is.
-    /// </summary>
-    internal static Expression? CopyExpression(Type t, Expression value, Expression ctx)
+    static readonly ConcurrentDictionary<Type, BoxedCopy?> s_copiers = new();
+
+    /// <summary>The copy of a value declared as <paramref name="t"/>, boxed; null when it is copied as it is.</summary>
+    internal static BoxedCopy? CopierFor(Type t) => s_copiers.TryGetValue(t, out var known) ? known : s_copiers.GetOrAdd(t, MakeCopier(t));
+
+    static BoxedCopy? MakeCopier(Type t)
     {
         switch (StaticKind(t))
         {
             case CopyKind.AsIs:
                 return null;
             case CopyKind.Drop:
-                return Expression.Default(t);
+            {
+                var none = t.IsValueType ? RuntimeHelpers.GetUninitializedObject(t) : null;
+                return (_, _) => none;
+            }
             case CopyKind.Remap:
-                return Expression.Call(ctx, s_remap.MakeGenericMethod(t), value);
+                return static (v, ctx) => ctx.RemapObject(v);
             case CopyKind.List:
-                return Expression.Call(ctx, s_copyList.MakeGenericMethod(t.GetGenericArguments()), value);
+                return ((Collection)Activator.CreateInstance(typeof(ListCopy<>).MakeGenericType(t.GetGenericArguments()))!).Copy;
             case CopyKind.Array:
-                return Expression.Call(ctx, s_copyArray.MakeGenericMethod(t.GetElementType()!), value);
+                return ((Collection)Activator.CreateInstance(typeof(ArrayCopy<>).MakeGenericType(t.GetElementType()!))!).Copy;
             case CopyKind.Dictionary:
-                return Expression.Call(ctx, s_copyDictionary.MakeGenericMethod(t.GetGenericArguments()), value);
+                return ((Collection)Activator.CreateInstance(typeof(DictionaryCopy<,>).MakeGenericType(t.GetGenericArguments()))!).Copy;
             case CopyKind.Nullable:
             {
-                var inner = Nullable.GetUnderlyingType(t)!;
-                var copied = CopyExpression(inner, Expression.Property(value, nameof(Nullable<int>.Value)), ctx)!;
-                return Expression.Condition(Expression.Property(value, nameof(Nullable<int>.HasValue)), Expression.Convert(copied, t), value);
+                // A boxed Nullable is null or its boxed value.
+                var inner = CopierFor(Nullable.GetUnderlyingType(t)!)!;
+                return (v, ctx) => v == null ? null : inner(v, ctx);
             }
             case CopyKind.Struct:
-                return StructExpression(t, value, ctx);
+                return StructCopier(t);
             default: // records, cells and values decided by their own type
-                return Expression.Convert(Expression.Call(ctx, s_copyObject, Expression.Convert(value, typeof(object))), t);
+                return static (v, ctx) => ctx.CopyObject(v);
         }
     }
 
-    static Expression StructExpression(Type t, Expression value, Expression ctx)
+    static BoxedCopy StructCopier(Type t)
     {
-        var fields = NeedingCopy(t);
-        // Read-only fields (readonly and record structs) cannot be assigned by compiled code.
-        foreach (var f in fields)
-            if (f.IsInitOnly) return Expression.Call(ctx, s_copyStructBoxed.MakeGenericMethod(t), value);
-        var tmp = Expression.Variable(t, "copy");
-        var body = new List<Expression> { Expression.Assign(tmp, value) };
-        foreach (var f in fields)
-            body.Add(Expression.Assign(Expression.Field(tmp, f), CopyExpression(f.FieldType, Expression.Field(tmp, f), ctx)!));
-        body.Add(tmp);
-        return Expression.Block(t, [tmp], body);
+        var fields = NeedingCopy(t).Select(f => (f, copy: CopierFor(f.FieldType)!)).ToArray();
+        return (v, ctx) =>
+        {
+            if (v == null) return null;
+            // A box of its own: the one handed in may be the template's (an element of an object list).
+            var box = s_memberwiseClone(v);
+            foreach (var (f, copy) in fields) f.SetValue(box, copy(f.GetValue(box), ctx));
+            return box;
+        };
+    }
+
+    abstract class Collection
+    {
+        public abstract object? Copy(object? value, CloneContext ctx);
+    }
+
+    sealed class ListCopy<T> : Collection
+    {
+        public override object? Copy(object? value, CloneContext ctx) => ctx.CopyList((List<T>?)value);
+    }
+
+    sealed class ArrayCopy<T> : Collection
+    {
+        public override object? Copy(object? value, CloneContext ctx) => ctx.CopyArray((T[]?)value);
+    }
+
+    sealed class DictionaryCopy<TKey, TValue> : Collection where TKey : notnull
+    {
+        public override object? Copy(object? value, CloneContext ctx) => ctx.CopyDictionary((Dictionary<TKey, TValue>?)value);
     }
 
     /// <summary>Every instance field of <paramref name="t"/> and its bases that needs more than a plain copy.</summary>
@@ -206,20 +217,10 @@ internal static class CopyPlans
         return result.ToArray();
     }
 
-    internal static Expression Store(Expression target, FieldInfo f, Expression value) =>
-        f.IsInitOnly
-            ? Expression.Call(Expression.Constant(f, typeof(FieldInfo)), s_setValue, Expression.Convert(target, typeof(object)), Expression.Convert(value, typeof(object)))
-            : Expression.Assign(Expression.Field(target, f), value);
-
-    /// <summary>Compiles the copy of the authored fields of one component type; null when it has none.</summary>
-    internal static Action<Component, Component, CloneContext>? CompileComponentFields(Type type)
+    /// <summary>The copy of the authored fields of one component type; null when it has none.</summary>
+    internal static Action<Component, Component, CloneContext>? ComponentFields(Type type)
     {
-        var src = Expression.Parameter(typeof(Component), "source");
-        var dst = Expression.Parameter(typeof(Component), "copy");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var s = Expression.Variable(type, "s");
-        var d = Expression.Variable(type, "d");
-        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        var fields = new List<(FieldInfo f, BoxedCopy? copy)>();
         for (var b = type; b != null && b != typeof(Component); b = b.BaseType)
         {
             foreach (var f in b.GetFields(AllInstance))
@@ -228,22 +229,26 @@ internal static class CopyPlans
                 if (!authored) continue;
                 var kind = StaticKind(f.FieldType);
                 if (kind == CopyKind.Drop) continue; // the copy keeps its own (normally null)
-                var read = Expression.Field(s, f);
-                var value = f.IsDefined(typeof(SharedAssetAttribute), inherit: false) ? read : CopyExpression(f.FieldType, read, ctx) ?? read;
-                body.Add(Store(d, f, value));
+                fields.Add((f, f.IsDefined(typeof(SharedAssetAttribute), inherit: false) ? null : CopierFor(f.FieldType)));
             }
         }
-        if (body.Count == 2) return null;
-        return Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([s, d], body), src, dst, ctx).Compile();
+        if (fields.Count == 0) return null;
+        var plan = fields.ToArray();
+        return (source, copy, ctx) =>
+        {
+            foreach (var (f, copyValue) in plan)
+            {
+                var value = f.GetValue(source);
+                f.SetValue(copy, copyValue == null ? value : copyValue(value, ctx));
+            }
+        };
     }
 
-    /// <summary>Compiles <c>(v, ctx) => copy of v</c> for values of type T; null when values are copied as they are.</summary>
-    internal static Func<T, CloneContext, T>? CompileValueCopier<T>()
+    /// <summary><c>(v, ctx) => copy of v</c> for values of type T; null when values are copied as they are.</summary>
+    internal static Func<T, CloneContext, T>? ValueCopy<T>()
     {
-        var v = Expression.Parameter(typeof(T), "value");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var body = CopyExpression(typeof(T), v, ctx);
-        return body == null ? null : Expression.Lambda<Func<T, CloneContext, T>>(body, v, ctx).Compile();
+        var copy = CopierFor(typeof(T));
+        return copy == null ? null : (v, ctx) => (T)copy(v, ctx)!;
     }
 
     static Func<object, CloneContext, object?> BuildByRuntimeType(Type t)
@@ -258,70 +263,62 @@ internal static class CopyPlans
             case CopyKind.Record:
                 return new RecordPlan(t).Copy;
             case CopyKind.Cell:
-                return CompileCellCopy(t);
+                return CellCopy(t);
             default: // lists, arrays, dictionaries, boxed structs
             {
-                var o = Expression.Parameter(typeof(object), "o");
-                var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-                var body = CopyExpression(t, Expression.Convert(o, t), ctx)!;
-                return Expression.Lambda<Func<object, CloneContext, object?>>(Expression.Convert(body, typeof(object)), o, ctx).Compile();
+                var copy = CopierFor(t)!;
+                return (o, ctx) => copy(o, ctx);
             }
         }
     }
 
-    static Func<object, CloneContext, object?> CompileCellCopy(Type t)
+    static Func<object, CloneContext, object?> CellCopy(Type t)
     {
         var valueType = CellValueType(t, out var cellBase)!;
         var valueProperty = cellBase!.GetProperty("Value", BindingFlags.Instance | BindingFlags.Public)
             ?? throw new InvalidOperationException($"{t.Name} has no Value to copy.");
-        var o = Expression.Parameter(typeof(object), "o");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var read = Expression.Property(Expression.Convert(o, t), valueProperty);
-        var value = CopyExpression(valueType, read, ctx) ?? read;
-        Expression made;
-        if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [valueType]) is { } withValue)
-        {
-            made = Expression.New(withValue, value);
-        }
-        else if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } empty)
-        {
-            var cell = Expression.Variable(t, "cell");
-            made = Expression.Block(t, [cell], Expression.Assign(cell, Expression.New(empty)),
-                Expression.Assign(Expression.Property(cell, valueProperty), value), cell);
-        }
-        else
-        {
+        var copyValue = CopierFor(valueType);
+        var withValue = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [valueType]);
+        var empty = withValue == null ? t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) : null;
+        if (withValue == null && empty == null)
             throw new InvalidOperationException($"Cannot make a new {t.Name}: it needs a constructor taking the value or none.");
-        }
-        var body = Expression.Call(ctx, s_registered, o, Expression.Convert(made, typeof(object)));
-        return Expression.Lambda<Func<object, CloneContext, object?>>(body, o, ctx).Compile();
+        return (o, ctx) =>
+        {
+            var value = valueProperty.GetValue(o);
+            if (copyValue != null) value = copyValue(value, ctx);
+            object made;
+            if (withValue != null)
+            {
+                made = withValue.Invoke([value]);
+            }
+            else
+            {
+                made = empty!.Invoke(null);
+                valueProperty.SetValue(made, value);
+            }
+            return ctx.Registered(o, made);
+        };
     }
 
     /// <summary>A record is copied whole, then its fields that need more than that are copied by the same rules.</summary>
     sealed class RecordPlan
     {
-        readonly Action<object, object, CloneContext>? _fixUp;
+        readonly (FieldInfo f, BoxedCopy copy)[] _fields;
 
         internal RecordPlan(Type t)
         {
-            var fields = NeedingCopy(t);
-            if (fields.Length == 0) return;
-            var src = Expression.Parameter(typeof(object), "source");
-            var dst = Expression.Parameter(typeof(object), "copy");
-            var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-            var s = Expression.Variable(t, "s");
-            var d = Expression.Variable(t, "d");
-            var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, t)), Expression.Assign(d, Expression.Convert(dst, t)) };
-            foreach (var f in fields) body.Add(Store(d, f, CopyExpression(f.FieldType, Expression.Field(s, f), ctx)!));
-            _fixUp = Expression.Lambda<Action<object, object, CloneContext>>(Expression.Block([s, d], body), src, dst, ctx).Compile();
+            _fields = NeedingCopy(t).Select(f => (f, CopierFor(f.FieldType)!)).ToArray();
         }
 
         internal object? Copy(object original, CloneContext ctx)
         {
             var copy = s_memberwiseClone(original);
             ctx.Registered(original, copy); // before the fields, so cycles end at the copy
-            _fixUp?.Invoke(original, copy, ctx);
+            foreach (var (f, copyValue) in _fields) f.SetValue(copy, copyValue(f.GetValue(original), ctx));
             return copy;
         }
     }
 }
+
+/// <summary>The copy of one value, boxed.</summary>
+internal delegate object? BoxedCopy(object? value, CloneContext ctx);

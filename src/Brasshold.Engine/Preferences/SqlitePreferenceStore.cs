@@ -77,6 +77,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Open();
     }
 
+    /// <summary>
+    /// Loads SQLite and runs a first statement on an in-memory database, writing nothing, so a store
+    /// opened next (on any thread) does not wait for the library's start. A failure here is left to
+    /// that store to meet and report.
+    /// </summary>
+    public static void Warm()
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = CreateSql;
+            command.ExecuteNonQuery();
+        }
+        catch (Exception e) when (IsDatabaseFailure(e) || e is DllNotFoundException or TypeInitializationException)
+        {
+        }
+    }
+
     /// <summary>The full path of the preferences file.</summary>
     public string FilePath => _path;
 

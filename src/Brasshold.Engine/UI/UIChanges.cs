@@ -27,11 +27,15 @@ internal static class UIChanges
     /// <summary>A change of what is drawn that no raycast reads.</summary>
     internal static void Look() => drawn++;
 
-    /// <summary>A change of the tree or of an enabled state: every counter.</summary>
-    internal static void Tree()
+    /// <summary>
+    /// A change of the tree or of an enabled state: every counter when it happened in a UI tree;
+    /// elsewhere only what a control reads above itself (groups may sit on any ancestor).
+    /// </summary>
+    internal static void Tree(bool inUI = true)
     {
-        hits++;
         groups++;
+        if (!inUI) return;
+        hits++;
         drawn++;
     }
 }

@@ -12,6 +12,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     MonoGameAudioBackend(ILog log) { _log = log; }
 
     /// <summary>The device backend, or the silent one (with one warning) when there is no sound device.</summary>
+    /// <summary>Starts the sound library (opens the device) ahead, on any thread; <see cref="CreateOrFallBack"/> then finds it
+    /// running. A failure here is met and reported there.</summary>
+    public static void Warm()
+    {
+        try
+        {
+            using var probe = new SoundEffect(new byte[4], 44100, AudioChannels.Mono);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+        }
+    }
+
     public static IAudioBackend CreateOrFallBack(ILog log, Clock realClock)
     {
         try

@@ -122,7 +122,7 @@ public sealed class BrassholdGame : Game
     protected override void LoadContent()
     {
         base.LoadContent();
-        _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings) { rest = _options.rest };
+        _renderer = new Renderer(GraphicsDevice, _engine, fonts, _log, timings) { rest = _options.rest, waitForCopies = holdFirstPresent };
         // The GL drawable keeps the size the window was made with until a buffer swap: one swap of a
         // cleared frame now, so the first picture shown fills the window it is shown in.
         if (holdFirstPresent)
@@ -159,6 +159,8 @@ public sealed class BrassholdGame : Game
     {
         // A tick that drew nothing (a minimised window) still keeps the rate.
         if (!_paced && _framesDrawn > 0) _pacer.WaitForNext(TargetElapsedTime);
+        // The first frame (code run for the first time) takes several ticks; the next is not held a further one.
+        if (_framesDrawn == 0) _pacer.FirstFrameBegan();
         _paced = false;
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
@@ -264,6 +266,7 @@ public sealed class BrassholdGame : Game
             return true;
         }
         _presentedOnce = true;
+        if (_renderer != null) _renderer.waitForCopies = false;
         _log.Info($"First picture presented after {_sinceStart.ElapsedMilliseconds} ms ({_framesHeld} frames held back, {_renderer?.missingPictures ?? 0} pictures not in)");
         return false;
     }
@@ -272,8 +275,12 @@ public sealed class BrassholdGame : Game
     {
         if (!holdFirstPresent || _renderer == null) return false;
         if (_firstStepAt == TimeSpan.MinValue) _firstStepAt = _sinceStart.Elapsed;
-        if (_sinceStart.Elapsed - _firstStepAt > FirstPresentPatience) return false;
-        return _renderer.missingPictures > 0 || _engine.Sprites.pendingCount > 0 || _renderer.texturesWaiting > 0;
+        var waited = _sinceStart.Elapsed - _firstStepAt;
+        if (waited > FirstPresentPatience) return false;
+        if (_renderer.missingPictures == 0 && _engine.Sprites.pendingCount == 0 && _renderer.texturesWaiting == 0) return false;
+        // The copies asked for this frame are up in the next one, which then need not wait for its tick.
+        if (_renderer.texturesWaiting > 0) _renderer.WaitForCopies(FirstPresentPatience - waited);
+        return true;
     }
 
     // A screenshot waits (a while) for pictures still being rasterised or uploaded, so it shows the

@@ -1,4 +1,5 @@
 using Brasshold.Data;
+using Brasshold.Desktop.Audio;
 using Brasshold.Desktop.Platform;
 using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
@@ -38,6 +39,9 @@ public static class DesktopHost
         BrassholdGame? game = null;
         var mainThread = Environment.CurrentManagedThreadId;
         var checking = Task.Run(CheckedResources);
+        // Libraries whose start writes nothing get going at once, each on its own.
+        _ = Task.Run(SqlitePreferenceStore.Warm);
+        _ = Task.Run(MonoGameAudioBackend.Warm);
         var opening = checking.ContinueWith(
             t => t.GetAwaiter().GetResult() is { } resources ? Open(resources, options, heapTuned, mainThread, () => game?.screenCapture) : Parts.Stopped(2),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -128,6 +132,7 @@ public static class DesktopHost
         public DataPaths? paths;
         public FontSet? fonts;
         public SceneLoad? starting;
+        public Task? listening;
 
         public static Parts Stopped(int code, Parts? opened = null)
         {
@@ -137,6 +142,7 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            listening?.Wait();
             fonts?.Dispose();
             engine?.Dispose();
             prefs?.Dispose();
@@ -181,7 +187,8 @@ public static class DesktopHost
             if (folderProblem != null) log.Error($"Data folder '{paths.data}' cannot be created: {folderProblem}. Settings will not be kept.");
             if (instance == null && folderProblem == null)
                 memory.Warning($"The data folder '{paths.data}' cannot be locked ({InstanceLock.unguardedReason}); a second start on it is not kept out.");
-            instance?.Listen(memory.Warning);
+            // Making the socket takes tens of ms the first time; nothing else waits for it.
+            if (instance != null) parts.listening = Task.Run(() => instance.Listen(memory.Warning));
 
             // fc-match takes tens of milliseconds; it runs while the rest is put together.
             var fontsLoading = Task.Run(() => FontSet.Load(memory));

@@ -15,6 +15,12 @@ internal sealed partial class FramePacer
 {
     long _due;
 
+    /// <summary>The first frame began: the next is due one period after this, not after that frame ended.</summary>
+    public void FirstFrameBegan()
+    {
+        if (_due == 0) _due = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Sleeps until the next frame is due, <paramref name="period"/> after the last one was.</summary>
     public void WaitForNext(TimeSpan period)
     {

@@ -15,6 +15,9 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
     // that raises the peak until a collection. Holds at most a few chains of each size class.
     static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(maxArrayLength: 1 << 26, maxArraysPerBucket: SpriteTextures.MaxPreparing);
 
+    /// <summary>Which cells of level 0 have anything in them; null when the picture is opaque, small or nearly full.</summary>
+    public SpriteCoverage? coverage { get; init; }
+
     public int count => offsets.Length;
     public long bytes => offsets[^1] + (long)lengths[^1];
 
@@ -48,7 +51,8 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
             sw = dw;
             sh = dh;
         }
-        return new MipChain(image.Width, image.Height, buffer, offsets, lengths, opaque, bgra);
+        var coverage = opaque ? null : SpriteCoverage.Of(buffer.AsSpan(0, lengths[0]), image.Width, image.Height);
+        return new MipChain(image.Width, image.Height, buffer, offsets, lengths, opaque, bgra) { coverage = coverage };
     }
 
     static bool IsOpaque(ReadOnlySpan<byte> rgba)

@@ -62,6 +62,9 @@ internal sealed class Renderer : IDisposable
 
     int _missing;
 
+    /// <summary>Draw world sprites as their covered cells only (on unless a test compares).</summary>
+    public bool cutClear { get; set; } = true;
+
     /// <summary>Leave out what lies under the topmost opaque picture filling the window (on unless a test compares).</summary>
     public bool skipCovered { get; set; } = true;
 
@@ -75,6 +78,16 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Sprites whose GPU copy is not up yet (being prepared, or waiting for a frame with time left).</summary>
     public int texturesWaiting => _textures.waiting;
+
+    /// <summary>Set while the window holds its first picture back: see <see cref="SpriteTextures.waitForCopies"/>.</summary>
+    public bool waitForCopies
+    {
+        get => _textures.waitForCopies;
+        set => _textures.waitForCopies = value;
+    }
+
+    /// <summary>Waits for the GPU copies being made, so the next frame puts them up.</summary>
+    public void WaitForCopies(TimeSpan patience) => _textures.WaitForCopies(patience);
 
     /// <summary>Bytes of the sprite copies on the GPU (under llvmpipe, in this process).</summary>
     public long textureBytes => _textures.textureBytes;
@@ -477,12 +490,71 @@ internal sealed class Renderer : IDisposable
         Uv(sprite, out var u0, out var u1, out var vBottom, out var vTop);
         if (r.flipX) (u0, u1) = (u1, u0);
         if (r.flipY) (vBottom, vTop) = (vTop, vBottom);
-        _batch.Add(texture, color,
-            Vector2.Transform(new Vector2(b.xMin, b.yMin), toScreen),
-            Vector2.Transform(new Vector2(b.xMin, b.yMax), toScreen),
-            Vector2.Transform(new Vector2(b.xMax, b.yMax), toScreen),
-            Vector2.Transform(new Vector2(b.xMax, b.yMin), toScreen),
+        var p0 = Vector2.Transform(new Vector2(b.xMin, b.yMin), toScreen);
+        var p1 = Vector2.Transform(new Vector2(b.xMin, b.yMax), toScreen);
+        var p3 = Vector2.Transform(new Vector2(b.xMax, b.yMin), toScreen);
+        if (cutClear && _textures.Coverage(sprite) is { } coverage && ReadsLevelOneAtMost(across, up, sprite))
+        {
+            AddCovered(texture, color, coverage, p0, p1, p3, u0, u1, vBottom, vTop);
+            return;
+        }
+        _batch.Add(texture, color, p0, p1, Vector2.Transform(new Vector2(b.xMax, b.yMax), toScreen), p3,
             new Vector2(u0, vBottom), new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom));
+    }
+
+    // The sampler's biased mip choice reads level 1 at most down to a quarter of the size, where the
+    // coverage's reach holds.
+    static bool ReadsLevelOneAtMost(float width, float height, Sprite sprite) =>
+        !sprite.mipmaps || (MathF.Abs(width) >= 0.26f * sprite.rect.width && MathF.Abs(height) >= 0.26f * sprite.rect.height);
+
+    /// <summary>
+    /// The quad from p0 (bottom-left), p1 (top-left), p3 (bottom-right) with texture corners u0..u1,
+    /// vBottom..vTop, drawn as the covered cells only. Upright, a row of cells is one piece; turned,
+    /// each row is cut at every column edge of the coverage, so pieces meet along whole shared edges.
+    /// </summary>
+    void AddCovered(Texture2D texture, XnaColor color, SpriteCoverage coverage, Vector2 p0, Vector2 p1, Vector2 p3,
+        float u0, float u1, float vBottom, float vTop)
+    {
+        var across = p3 - p0;
+        var up = p1 - p0;
+        var upright = (across.X == 0 || across.Y == 0) && (up.X == 0 || up.Y == 0);
+        float tw = coverage.width, th = coverage.height;
+        var edges = coverage.edges;
+        for (var r = 0; r < coverage.rows; r++)
+        {
+            int first = coverage.first[r], last = coverage.last[r];
+            if (first > last) continue;
+            var ta = Along(r * SpriteCoverage.Cell / th, vBottom, vTop);
+            var tb = Along(Math.Min(th, (r + 1) * SpriteCoverage.Cell) / th, vBottom, vTop);
+            float tLo = MathF.Min(ta, tb), tHi = MathF.Max(ta, tb);
+            if (!(tHi > tLo)) continue;
+            if (upright)
+            {
+                AddPiece(texture, color, p0, across, up, u0, u1, vBottom, vTop, Column(first, tw, u0, u1), Column(last + 1, tw, u0, u1), tLo, tHi);
+                continue;
+            }
+            var from = Array.IndexOf(edges, (short)first);
+            for (var k = from; k + 1 < edges.Length && edges[k] <= last; k++)
+                AddPiece(texture, color, p0, across, up, u0, u1, vBottom, vTop, Column(edges[k], tw, u0, u1), Column(edges[k + 1], tw, u0, u1), tLo, tHi);
+        }
+    }
+
+    // Where texture coordinate v lies between the quad's bottom and top, clamped to it.
+    static float Along(float v, float vBottom, float vTop) => Math.Clamp((v - vBottom) / (vTop - vBottom), 0, 1);
+
+    static float Column(int cell, float tw, float u0, float u1) =>
+        Math.Clamp((Math.Min(tw, cell * SpriteCoverage.Cell) / tw - u0) / (u1 - u0), 0, 1);
+
+    void AddPiece(Texture2D texture, XnaColor color, Vector2 p0, Vector2 across, Vector2 up, float u0, float u1, float vBottom, float vTop,
+        float sa, float sb, float tLo, float tHi)
+    {
+        float sLo = MathF.Min(sa, sb), sHi = MathF.Max(sa, sb);
+        if (!(sHi > sLo)) return;
+        float uLo = u0 + (u1 - u0) * sLo, uHi = u0 + (u1 - u0) * sHi;
+        float vLo = vBottom + (vTop - vBottom) * tLo, vHi = vBottom + (vTop - vBottom) * tHi;
+        _batch.Add(texture, color,
+            p0 + across * sLo + up * tLo, p0 + across * sLo + up * tHi, p0 + across * sHi + up * tHi, p0 + across * sHi + up * tLo,
+            new Vector2(uLo, vLo), new Vector2(uLo, vHi), new Vector2(uHi, vHi), new Vector2(uHi, vLo));
     }
 
     // Texture coordinates of the sprite's rectangle; rows are stored top first, so v runs downwards.

@@ -39,6 +39,7 @@ internal sealed class SpriteTextures : IDisposable
         public int askedFrame;
         public int startedFrame;
         public bool opaque;
+        public SpriteCoverage? coverage;
         public long bytes;
 
         // The copy being made for a newer version of the pixels.
@@ -81,6 +82,28 @@ internal sealed class SpriteTextures : IDisposable
 
     /// <summary>Bytes of the sprite copies up now, mips included.</summary>
     public long textureBytes { get; private set; }
+
+    /// <summary>
+    /// While the window holds its first picture back nothing is on screen to stall: every picture
+    /// asked for is copied at once (no turns), and a copy made is put up in the next frame whatever
+    /// the budget, after <see cref="WaitForCopies"/> between the two. The first picture is whole a
+    /// frame or two sooner.
+    /// </summary>
+    public bool waitForCopies { get; set; }
+
+    /// <summary>Waits (up to <paramref name="patience"/> in all) for the copies being made.</summary>
+    public void WaitForCopies(TimeSpan patience)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(patience.TotalSeconds * Stopwatch.Frequency);
+        foreach (var e in _entries)
+        {
+            if (e.preparing is not { IsCompleted: false } making) continue;
+            var left = until - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            // A failed copy is dealt with where it is put up; this only waits.
+            ((IAsyncResult)making).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+        }
+    }
 
     /// <summary>Copies being made now (at most <see cref="MaxPreparing"/>).</summary>
     public int preparing => _preparing;
@@ -176,7 +199,7 @@ internal sealed class SpriteTextures : IDisposable
         e.askedFrame = _frame;
         if (e.preparingVersion != sprite.version || !ReferenceEquals(e.preparingImage, image))
         {
-            if (e.preparing == null && _preparing >= (unseen ? MaxPreparing - 2 : MaxPreparing))
+            if (e.preparing == null && !waitForCopies && _preparing >= (unseen ? MaxPreparing - 2 : MaxPreparing))
             {
                 _refusedThisFrame++;
                 return e.texture;
@@ -189,7 +212,7 @@ internal sealed class SpriteTextures : IDisposable
             e.startedFrame = _frame;
         }
         // Never up in the frame it was asked for: a quick worker must not make that depend on the race.
-        if (e.preparing is { IsCompleted: true } done && e.startedFrame != _frame && _budget.mayUpload)
+        if (e.preparing is { IsCompleted: true } done && e.startedFrame != _frame && (waitForCopies || _budget.mayUpload))
         {
             e.preparing = null;
             _preparing--;
@@ -204,6 +227,7 @@ internal sealed class SpriteTextures : IDisposable
                 textureBytes += done.Result.bytes - e.bytes;
                 e.bytes = done.Result.bytes;
                 e.opaque = done.Result.opaque;
+                e.coverage = done.Result.coverage;
                 _memory.Uploaded(done.Result.bytes);
                 // Under llvmpipe the copy lives in this process too; two of every picture is one too many.
                 if (!sprite.keepPixels && image.mayReleasePixels && !image.pixelsReleased)
@@ -232,6 +256,10 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>True when the sprite's copy is up and has no translucent pixel, so it may be drawn without blending.</summary>
     public bool IsOpaque(Sprite sprite) =>
         sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.opaque && e.version == sprite.version;
+
+    /// <summary>Where the sprite's copy has anything in it, when that is worth knowing (see <see cref="SpriteCoverage"/>).</summary>
+    public SpriteCoverage? Coverage(Sprite sprite) =>
+        sprite.hostTexture is Entry { texture: not null } e && e.owner == this && e.version == sprite.version ? e.coverage : null;
 
     Texture2D Upload(MipChain levels)
     {

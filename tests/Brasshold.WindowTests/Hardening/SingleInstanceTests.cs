@@ -66,10 +66,13 @@ public sealed class SingleInstanceTests : IDisposable
         }
     }
 
+    // The first instance may still be writing its sprite cache: a half-written entry (renamed into
+    // place when whole) is its own, and each file is looked at once, as it may be gone a moment later.
     Dictionary<string, long> Snapshot() =>
         Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories)
-            .Where(f => new FileInfo(f) is { Exists: true } i && !i.Attributes.HasFlag(FileAttributes.Device))
-            .ToDictionary(f => f, f => new FileInfo(f).Length);
+            .Select(f => new FileInfo(f))
+            .Where(i => i.Exists && !i.Attributes.HasFlag(FileAttributes.Device) && i.Extension != ".tmp")
+            .ToDictionary(i => i.FullName, i => i.Length);
 
     void WaitForLog(Process app, string text)
     {

@@ -24,4 +24,21 @@ public sealed class FramePacerTests
         // The frames were slept out, not skipped.
         Assert.True(elapsed >= period * (frames - 2), $"{frames} frames of {period.TotalMilliseconds} ms took {elapsed.TotalMilliseconds:F0} ms");
     }
+
+    [Fact]
+    public void A_first_frame_longer_than_its_period_is_not_followed_by_a_further_wait()
+    {
+        var pacer = new FramePacer();
+        var period = TimeSpan.FromMilliseconds(200);
+        pacer.FirstFrameBegan();
+        Thread.Sleep(period * 1.5); // the first frame: code run for the first time
+        var start = Stopwatch.GetTimestamp();
+        pacer.WaitForNext(period);
+        // Due one period after the first frame began, the next one is already late: no sleep.
+        Assert.True(Stopwatch.GetElapsedTime(start) < period / 2, $"waited {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+        // From then on the rate holds as before.
+        start = Stopwatch.GetTimestamp();
+        pacer.WaitForNext(period);
+        Assert.True(Stopwatch.GetElapsedTime(start) >= period * 0.9, $"waited {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+    }
 }

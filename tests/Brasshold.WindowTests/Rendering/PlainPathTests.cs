@@ -4,7 +4,6 @@ using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using DepthFormat = Microsoft.Xna.Framework.Graphics.DepthFormat;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
@@ -105,7 +104,7 @@ public class PlainPathTests
     {
         using var world = TestWorld.Create();
         world.Load(Scene);
-        using var game = new RenderWindow(world, W, H, depth: DepthFormat.None);
+        using var game = new RenderWindow(world, W, H, depthBuffer: false);
         var shot = game.SettledPicture();
         Assert.True(game.renderer.plainPictures);
 

@@ -16,14 +16,14 @@ sealed class RenderWindow : Game
 
     /// <param name="fonts">Text is drawn only with fonts.</param>
     /// <param name="rest">The renderer skips frames in which nothing changed, as the app's does.</param>
-    /// <param name="depth">The back buffer's depth format; the app's window has none.</param>
-    public RenderWindow(TestWorld world, int width, int height, FontSet? fonts = null, bool rest = false, DepthFormat? depth = null)
+    /// <param name="depthBuffer">False for a window without one, as the app's: llvmpipe's 2D paths need that.</param>
+    public RenderWindow(TestWorld world, int width, int height, FontSet? fonts = null, bool rest = false, bool depthBuffer = true)
     {
         _world = world;
         _fonts = fonts;
         _rest = rest;
         graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
-        if (depth is { } d) graphics.PreferredDepthStencilFormat = d;
+        if (!depthBuffer) graphics.PreferredDepthStencilFormat = DepthFormat.None;
     }
 
     public GraphicsDeviceManager graphics { get; }

@@ -71,6 +71,30 @@ public sealed class SpriteTexturesTests : IDisposable
     }
 
     [WindowFact]
+    public void While_the_first_picture_is_held_back_a_burst_is_copied_at_once_and_all_of_it_is_up_in_the_next_frame()
+    {
+        // The copies are made on the thread pool here, as in the window: the wait is a real one.
+        using var textures = new SpriteTextures(_game.GraphicsDevice, ThreadPoolWork.Instance) { waitForCopies = true };
+        var burst = Enumerable.Range(0, 3 * SpriteTextures.MaxPreparing).Select(i => Picture("held" + i, 512)).ToArray();
+
+        textures.BeginFrame();
+        foreach (var s in burst) Assert.Null(textures.Get(s));
+        Assert.Equal(burst.Length, textures.preparing);
+        textures.WaitForCopies(TimeSpan.FromSeconds(30));
+
+        textures.BeginFrame();
+        Assert.All(burst, s => Assert.NotNull(textures.Get(s)));
+        Assert.Equal(burst.Length, textures.uploads);
+
+        // Once the picture is shown, turns and the frame's budget hold again.
+        textures.waitForCopies = false;
+        var later = Enumerable.Range(0, 2 * SpriteTextures.MaxPreparing).Select(i => Picture("later" + i)).ToArray();
+        textures.BeginFrame();
+        foreach (var s in later) Assert.Null(textures.Get(s));
+        Assert.Equal(SpriteTextures.MaxPreparing, textures.preparing);
+    }
+
+    [WindowFact]
     public void Asking_for_copies_that_are_up_allocates_nothing_frame_after_frame()
     {
         // Every picture on screen is asked for every frame: a frame loop that allocates nothing needs this path to allocate nothing.
