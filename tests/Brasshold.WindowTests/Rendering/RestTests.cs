@@ -91,6 +91,75 @@ public class RestTests
     }
 
     [WindowFact]
+    public void Each_change_of_a_still_screen_is_drawn_once_and_then_it_rests_again()
+    {
+        using var world = TestWorld.Create();
+        Image box = null!, icon = null!;
+        Text label = null!;
+        CanvasGroup group = null!;
+        InputField field = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>();
+            var canvas = new SceneObject("UI", rect: true).AddComponent<Canvas>();
+            canvas.referenceResolution = new Vector2(320, 180);
+            var panel = (RectTransform)new SceneObject("Panel", canvas.transform, rect: true).transform;
+            group = panel.sceneObject.AddComponent<CanvasGroup>();
+            var rt = (RectTransform)new SceneObject("Box", panel, rect: true).transform;
+            rt.sizeDelta = new Vector2(100, 100);
+            box = rt.sceneObject.AddComponent<Image>();
+            var it = (RectTransform)new SceneObject("Icon", panel, rect: true).transform;
+            it.sizeDelta = new Vector2(60, 60);
+            icon = it.sceneObject.AddComponent<Image>();
+            icon.sprite = GameEngine.Require().Sprites.Load("app/icon");
+            var lt = (RectTransform)new SceneObject("Label", panel, rect: true).transform;
+            label = lt.sceneObject.AddComponent<Text>();
+            label.text = "Still";
+            var ft = (RectTransform)new SceneObject("Field", panel, rect: true).transform;
+            ft.sceneObject.AddComponent<Image>();
+            var fieldText = new SceneObject("FieldText", ft, rect: true).AddComponent<Text>();
+            field = ft.sceneObject.AddComponent<InputField>();
+            field.textComponent = fieldText;
+        });
+        using var game = new Host(world);
+        game.Run(1);
+        world.FinishWork();
+        game.Run(40);
+        Assert.All(game.Run(5), Assert.True);
+
+        var vignette = GameEngine.Require().Sprites.Load("ui/vignette");
+        var changes = new (string what, Action change)[]
+        {
+            ("colour", () => box.color = new EngineColor(0, 1, 0)),
+            ("group alpha", () => group.alpha = 0.5f),
+            ("tint", () => box.CrossFadeColor(new EngineColor(1, 0, 0), 0, true)),
+            ("picture swapped", () => icon.sprite = vignette),
+            ("fill", () => { icon.type = Image.Type.Filled; }),
+            ("fill amount", () => icon.fillAmount = 0.5f),
+            ("aspect kept", () => icon.preserveAspect = true),
+            ("label text", () => label.text = "Moved"),
+            ("label size", () => label.fontSize = 30),
+            ("moved", () => box.rectTransform.anchoredPosition = new Vector2(10, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            world.FinishWork();
+            var frames = game.Run(40);
+            Assert.False(frames[0], $"{what}: the change was not drawn");
+            Assert.True(frames[^1], $"{what}: the screen did not rest again");
+        }
+
+        // A focused field blinks its caret: drawn at each blink, resting between.
+        field.ActivateInputField();
+        var blinking = game.Run(120);
+        Assert.InRange(blinking.Count(f => !f), 2, 20);
+        field.DeactivateInputField();
+        game.Run(2);
+        Assert.All(game.Run(30), Assert.True);
+    }
+
+    [WindowFact]
     public void A_tween_keeps_every_frame_drawn_until_it_ends()
     {
         using var world = TestWorld.Create();
