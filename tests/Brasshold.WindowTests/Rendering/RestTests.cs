@@ -3,8 +3,6 @@ using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
 using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
@@ -16,45 +14,28 @@ namespace Brasshold.WindowTests.Rendering;
 /// </summary>
 public class RestTests
 {
-    sealed class Host : Game
+    /// <summary>A resting window that notes, frame by frame, whether the renderer skipped the frame.</summary>
+    sealed class Resting : IDisposable
     {
-        readonly TestWorld _world;
-        public readonly GraphicsDeviceManager graphics;
-
-        public Host(TestWorld world)
-        {
-            _world = world;
-            graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 320, PreferredBackBufferHeight = 180 };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
+        public readonly RenderWindow game;
         public readonly List<bool> skipped = new();
 
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log) { rest = true };
-            _world.Engine.Render = renderer.Draw;
-        }
+        public Resting(TestWorld world) =>
+            game = new RenderWindow(world, 320, 180, rest: true) { afterStep = r => skipped.Add(r.frameSkipped) };
 
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            skipped.Add(renderer.frameSkipped);
-            base.Draw(gameTime);
-        }
+        public Renderer renderer => game.renderer;
 
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
+        public GraphicsDeviceManager graphics => game.graphics;
 
+        /// <summary>Whether each of the next <paramref name="frames"/> frames was skipped.</summary>
         public bool[] Run(int frames)
         {
             skipped.Clear();
-            for (var i = 0; i < frames; i++) RunOneFrame();
+            game.Frames(frames);
             return skipped.ToArray();
         }
+
+        public void Dispose() => game.Dispose();
     }
 
     [WindowFact]
@@ -75,7 +56,7 @@ public class RestTests
             icon.sizeDelta = new Vector2(100, 100);
             icon.sceneObject.AddComponent<Image>().sprite = GameEngine.Require().Sprites.Load("app/icon");
         });
-        using var game = new Host(world);
+        using var game = new Resting(world);
         game.Run(1);
         world.FinishWork();
         // The icon's pixels and its upload are changes too; then it is still.
@@ -140,7 +121,7 @@ public class RestTests
             field = ft.sceneObject.AddComponent<InputField>();
             field.textComponent = fieldText;
         });
-        using var game = new Host(world);
+        using var game = new Resting(world);
         game.Run(1);
         world.FinishWork();
         game.Run(40);
@@ -191,7 +172,7 @@ public class RestTests
             rt.sizeDelta = new Vector2(50, 50);
             rt.sceneObject.AddComponent<Image>();
         });
-        using var game = new Host(world);
+        using var game = new Resting(world);
         game.Run(5);
         Assert.True(game.skipped[^1]);
         rt.TweenAnchorPos(new Vector2(100, 0), 0.5f);
