@@ -121,7 +121,7 @@ internal sealed class QuadBatch : IDisposable
     public void SetMode(bool opaque, bool exact, bool untinted = false, bool levelZero = false)
     {
         untinted &= _plain != null;
-        levelZero &= untinted && LevelZeroSampler.available;
+        levelZero &= LevelZeroSampler.available;
         if (opaque == _opaque && exact == _exact && untinted == _untinted && levelZero == _levelZero) return;
         Flush();
         _opaque = opaque;

@@ -603,11 +603,19 @@ internal sealed class Renderer : IDisposable
         {
             texture = _textures.softDot;
         }
-        _batch.SetMode(opaque: false, exact: false);
         // The particle's size is its longer side.
         var hx = aspect >= 1 ? 0.5f : 0.5f * aspect;
         var hy = aspect >= 1 ? 0.5f / aspect : 0.5f;
         var particles = system.particles;
+        // When every particle is shown at half its picture or more, the mip choice reads level 0
+        // alone: so does the sampler, without a mip filter (one mode for the system, one draw).
+        var smallest = float.MaxValue;
+        for (var i = 0; i < particles.Length; i++)
+            if (particles[i].color.a > 0 && particles[i].size > 0) smallest = MathF.Min(smallest, particles[i].size);
+        var scale = new Vector2(toScreen.M11, toScreen.M12).Length();
+        float rw = sprite?.rect.width ?? texture.Width, rh = sprite?.rect.height ?? texture.Height;
+        _batch.SetMode(opaque: false, exact: false,
+            levelZero: sprite is { mipmaps: false } || (2 * hx * smallest * scale >= 0.51f * rw && 2 * hy * smallest * scale >= 0.51f * rh));
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];

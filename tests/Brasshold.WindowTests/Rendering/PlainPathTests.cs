@@ -78,6 +78,8 @@ public class PlainPathTests
 
         // A one-pixel checkerboard at a third of its size: only the mip chain makes it an even grey.
         Place(canvas, "Small", Checkers("checkers", 96), 220, 0, 32, 32);
+        // The same tinted: the general shader must read the mips as well.
+        Place(canvas, "SmallTinted", Checkers("checkers-tinted", 96), 260, 0, 32, 32).color = new EngineColor(1f, 0.5f, 1f);
 
         // 18 pixels a unit; a 2-unit world sprite (20 pixels at 100 a unit, scaled 10) around (3, 2) units from the centre.
         var sprite = new SceneObject("World").AddComponent<SpriteRenderer>();
@@ -126,6 +128,9 @@ public class PlainPathTests
         // Minified: grey all over, no moiré.
         for (var y = 4; y < 28; y += 3)
             for (var x = 224; x < 248; x += 3)
+                Assert.InRange(Pixel(shot, x, y)[0], 100, 155);
+        for (var y = 4; y < 28; y += 3)
+            for (var x = 264; x < 288; x += 3)
                 Assert.InRange(Pixel(shot, x, y)[0], 100, 155);
         // World: centre (160 + 54, 90 + 36), 36 pixels across.
         Near(Blue, Pixel(shot, 205, 135));
