@@ -38,6 +38,8 @@ public sealed class SvgIsolationTests : IDisposable
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
+            // Stop() can land between two accepts: the next one then finds it not listening.
+            catch (InvalidOperationException) { }
         }) { IsBackground = true }.Start();
     }
 
