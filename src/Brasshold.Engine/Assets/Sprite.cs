@@ -129,6 +129,7 @@ public sealed class Sprite
         _rect = new Rect(0, 0, 1, 1);
         isLoaded = false;
         version++;
+        UI.UIChanges.Content();
     }
 
     /// <summary>
@@ -149,6 +150,7 @@ public sealed class Sprite
         _rect = new Rect(0, 0, 1, 1);
         isLoaded = false;
         version++;
+        UI.UIChanges.Content();
     }
 
     static SpriteImage StandIn(string name) => new(name, 1, 1, new byte[4]);
@@ -175,5 +177,6 @@ public sealed class Sprite
         _rect = new Rect(0, 0, texture.Width, texture.Height);
         isLoaded = true;
         version++;
+        UI.UIChanges.Content();
     }
 }

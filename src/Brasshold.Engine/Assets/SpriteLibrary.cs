@@ -279,7 +279,8 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>
-    /// Blocks until every requested sprite has its pixels (the bench). A stepped
+    /// Blocks until every requested sprite has its pixels (the bench, a window holding its first
+    /// picture back), then hands them over. A stepped
     /// scheduler is run here to the end first, on this thread.
     /// </summary>
     public bool WaitAll(TimeSpan timeout)

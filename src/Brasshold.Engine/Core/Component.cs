@@ -27,6 +27,9 @@ public abstract partial class Component : EngineObject
     // only by that list (UpdateList).
     int _updateSlot = -1;
 
+    // On an object in a UI tree: its changes can alter what the UI hits or draws.
+    bool inUI => _sceneObject?.transform.inUI ?? false;
+
     /// <summary>The object this component sits on; null until it is added to one.</summary>
     internal SceneObject? attachedObject => _sceneObject;
 
@@ -60,14 +63,14 @@ public abstract partial class Component : EngineObject
     {
         Debug.Assert(!_enableInvoked && _state is LifecycleState.Awake or LifecycleState.Started, $"{GetType().Name} enabled from {_state}, enabled {_enableInvoked}");
         _enableInvoked = true;
-        UIChanges.Tree();
+        UIChanges.Tree(inUI);
     }
 
     internal void MarkDisabled()
     {
         Debug.Assert(_enableInvoked, $"{GetType().Name} disabled while not enabled");
         _enableInvoked = false;
-        UIChanges.Tree();
+        UIChanges.Tree(inUI);
     }
 
     /// <summary>Queues the first Start once; false when it is already queued.</summary>
@@ -102,7 +105,7 @@ public abstract partial class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            UIChanges.Hit();
+            if (inUI) UIChanges.Hit();
             _sceneObject?.engine?.Lifecycle.Refresh(this);
         }
     }

@@ -125,7 +125,7 @@ public sealed class SceneObject : EngineObject
         if (_retired != value)
         {
             _engine?.RetiredChanged(value ? 1 : -1);
-            UIChanges.Hit();
+            if (transform.inUI) UIChanges.Hit();
         }
         _retired = value;
         foreach (var c in transform.childList) c.sceneObject.SetRetired(value);
@@ -135,7 +135,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        UIChanges.Hit();
+        if (transform.inUI) UIChanges.Hit();
         _engine?.Lifecycle.RefreshTree(this);
     }
 
@@ -158,14 +158,14 @@ public sealed class SceneObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
         c.AttachTo(this);
         _components.Add(c);
-        UIChanges.Tree();
+        UIChanges.Tree(transform.inUI);
         _engine?.Lifecycle.Refresh(c);
     }
 
     internal void RemoveComponentInstance(Component c)
     {
         _components.Remove(c);
-        UIChanges.Tree();
+        UIChanges.Tree(transform.inUI);
     }
 
     public int componentCount => _components.Count;

@@ -48,17 +48,18 @@ public class Transform : Component
         _children.Add(child);
         child._parent = this;
         child.SetInUI(_inUI);
-        UIChanges.Tree();
+        UIChanges.Tree(child._inUI);
     }
 
     /// <summary>Leaves the parent's children, if it has a parent.</summary>
     internal void DetachFromParent()
     {
         if (_parent == null) return;
+        var wasInUI = _inUI;
         _parent._children.Remove(this);
         _parent = null;
         SetInUI(false);
-        UIChanges.Tree();
+        UIChanges.Tree(wasInUI);
     }
 
     public virtual Vector3 localPosition
@@ -220,7 +221,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         var list = _parent?._children;
-        UIChanges.Tree();
+        UIChanges.Tree(_inUI);
         if (list == null) { sceneObject.SetRootIndex(index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

@@ -84,13 +84,16 @@ internal sealed class Lifecycle
     internal void RunUpdates(bool late)
     {
         var count = _updatable.length;
+        var hook = late ? Component.LateUpdateHook : Component.UpdateHook;
         for (var i = 0; i < count; i++)
         {
-            var c = _updatable[i];
+            var c = _updatable.Owed(i, hook);
             if (c == null || !c.isActiveAndEnabled || c.lifecycleState != LifecycleState.Started) continue;
             _engine.Invoke(c, late ? Hook.LateUpdate : Hook.Update);
         }
     }
+
+    internal void UpdatesPaused(Component c, bool paused) => _updatable.SetPaused(c, paused);
 
     internal void QueueDestroy(EngineObject obj)
     {

@@ -30,6 +30,20 @@ public abstract class Graphic : Component, IHasColor
     float _fadeDuration, _fadeElapsed;
     bool _fading, _fadeRealTime;
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updatesOnlyToFade = new();
+
+    // Most graphics stand still: their Update only steps a fade, so it is left out of the frame
+    // while none runs (unless a subclass does more in its Update).
+    protected Graphic() => PauseUpdates(UpdatesOnlyToFade());
+
+    bool UpdatesOnlyToFade() => s_updatesOnlyToFade.GetOrAdd(GetType(), static t => !Overrides(t, nameof(Update), above: typeof(Graphic)));
+
+    void SetFading(bool fading)
+    {
+        _fading = fading;
+        if (UpdatesOnlyToFade()) PauseUpdates(!fading);
+    }
+
     public Color color
     {
         get => m_Color;
@@ -70,7 +84,7 @@ public abstract class Graphic : Component, IHasColor
         if (duration <= 0 || attachedObject?.engine == null)
         {
             SetTint(target);
-            _fading = false;
+            SetFading(false);
             return;
         }
         _fadeFrom = canvasColor;
@@ -78,7 +92,7 @@ public abstract class Graphic : Component, IHasColor
         _fadeDuration = duration;
         _fadeElapsed = 0;
         _fadeRealTime = ignoreTimeScale;
-        _fading = true;
+        SetFading(true);
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
@@ -93,7 +107,7 @@ public abstract class Graphic : Component, IHasColor
         if (t >= 1)
         {
             SetTint(_fadeTo);
-            _fading = false;
+            SetFading(false);
         }
         else
         {

@@ -18,11 +18,44 @@ public class Image : Graphic, IHasFillAmount
     /// <summary>Canvas units per sprite pixel are this over the sprite's pixels per unit.</summary>
     public const float referencePixelsPerUnit = 100;
 
-    public Sprite? sprite;
-    public Type type;
+    // What the renderer reads to tell a still frame: properties, so that a change is seen.
+    [Authored] Sprite? _sprite;
+    [Authored] Type _type;
+    [Authored] bool _preserveAspect;
+
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set
+        {
+            var changed = !ReferenceEquals(_sprite, value);
+            _sprite = value;
+            if (changed) UIChanges.Content();
+        }
+    }
+
+    public Type type
+    {
+        get => _type;
+        set
+        {
+            var changed = _type != value;
+            _type = value;
+            if (changed) UIChanges.Content();
+        }
+    }
 
     /// <summary>Simple and filled images keep the sprite's aspect, fitted inside the rectangle by its pivot.</summary>
-    public bool preserveAspect;
+    public bool preserveAspect
+    {
+        get => _preserveAspect;
+        set
+        {
+            var changed = _preserveAspect != value;
+            _preserveAspect = value;
+            if (changed) UIChanges.Content();
+        }
+    }
 
     /// <summary>Sliced images draw their middle cell.</summary>
     public bool fillCenter = true;
@@ -35,12 +68,18 @@ public class Image : Graphic, IHasFillAmount
     /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> by method.</summary>
     public int fillOrigin;
     public bool fillClockwise = true;
-    public float m_FillAmount = 1;
+    [Authored] float m_FillAmount = 1;
 
     public float fillAmount
     {
         get => m_FillAmount;
-        set => m_FillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        set
+        {
+            var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+            var changed = m_FillAmount != v;
+            m_FillAmount = v;
+            if (changed) UIChanges.Content();
+        }
     }
 
     public bool hasBorder => sprite != null && sprite.border != Vector4.Zero;

@@ -44,6 +44,15 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
         }
     }
 
+    // A focused field blinks its caret: while one is, the UI is never still.
+    void SetFocused(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        if (attachedObject?.engine is { } engine) UISystem.For(engine).focusedFields += focused ? 1 : -1;
+        UIChanges.Content();
+    }
+
     // Typing shows the caret at once and restarts its blink.
     void WakeCaret() => _caretEpoch = attachedObject?.engine?.RealClock.time ?? 0;
 
@@ -116,7 +125,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
     public void OnSelect(BaseEventData eventData)
     {
         if (!IsInteractable()) return;
-        _focused = true;
+        SetFocused(true);
         _pendingHigh = '\0';
         WakeCaret();
     }
@@ -126,7 +135,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, ITextInp
     void EndEdit()
     {
         if (!_focused) return;
-        _focused = false;
+        SetFocused(false);
         _onEndEdit?.OnNext(text);
     }
 

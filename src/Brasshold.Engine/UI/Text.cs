@@ -23,8 +23,18 @@ public class Text : Graphic
             if (changed) UIChanges.Look();
         }
     }
+    [Authored] int _fontSize = 14;
 
-    public int fontSize = 14;
+    public int fontSize
+    {
+        get => _fontSize;
+        set
+        {
+            var changed = _fontSize != value;
+            _fontSize = value;
+            if (changed) UIChanges.Content();
+        }
+    }
     public bool bold;
     public TextAnchor alignment = TextAnchor.UpperLeft;
 

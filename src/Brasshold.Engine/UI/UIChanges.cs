@@ -18,20 +18,36 @@ internal static class UIChanges
     /// <summary>Anything the draw list reads: all that <see cref="hits"/> counts, colours, tints, group alpha, labels' text, whole groups shown.</summary>
     internal static int drawn;
 
+    /// <summary>All that <see cref="drawn"/> counts and what the renderer reads from the listed graphics: pictures (and their pixels), fill, label sizes.</summary>
+    internal static int content;
+
     internal static void Hit()
     {
         hits++;
         drawn++;
+        content++;
     }
 
     /// <summary>A change of what is drawn that no raycast reads.</summary>
-    internal static void Look() => drawn++;
-
-    /// <summary>A change of the tree or of an enabled state: every counter.</summary>
-    internal static void Tree()
+    internal static void Look()
     {
-        hits++;
-        groups++;
         drawn++;
+        content++;
+    }
+
+    /// <summary>A change inside a listed graphic that leaves the list as it is.</summary>
+    internal static void Content() => content++;
+
+    /// <summary>
+    /// A change of the tree or of an enabled state: every counter when it happened in a UI tree;
+    /// elsewhere only what a control reads above itself (groups may sit on any ancestor).
+    /// </summary>
+    internal static void Tree(bool inUI = true)
+    {
+        groups++;
+        if (!inUI) return;
+        hits++;
+        drawn++;
+        content++;
     }
 }

@@ -147,6 +147,19 @@ public sealed class UISystem
         return true;
     }
 
+    /// <summary>Input fields with the keyboard focus (their carets blink).</summary>
+    internal int focusedFields;
+
+    /// <summary>Notes what the renderer read from the draw list and its graphics this frame.</summary>
+    internal void NoteDrawn(UIWitness w) => Witness(w, UIChanges.content);
+
+    /// <summary>
+    /// True when the draw list and everything the renderer reads from its graphics (pictures and
+    /// their pixels, fill, label text and size) are as when <paramref name="w"/> was noted, and no
+    /// caret blinks.
+    /// </summary>
+    internal bool DrawnAsNoted(UIWitness w) => focusedFields == 0 && Unchanged(w, UIChanges.content);
+
     static Matrix4x4 ParentPose(Canvas c) => c.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
 
     /// <summary>Every raycast target under the point, topmost first.</summary>

@@ -57,6 +57,7 @@ public sealed class BrassholdGame : Game
     internal bool holdFirstPresent { get; set; }
 
     static readonly TimeSpan FirstPresentPatience = TimeSpan.FromSeconds(1.5);
+    static readonly TimeSpan HeldFrameWait = TimeSpan.FromMilliseconds(100);
     TimeSpan _firstStepAt = TimeSpan.MinValue;
     bool _presentedOnce;
     int _framesHeld;
@@ -278,8 +279,12 @@ public sealed class BrassholdGame : Game
         var waited = _sinceStart.Elapsed - _firstStepAt;
         if (waited > FirstPresentPatience) return false;
         if (_renderer.missingPictures == 0 && _engine.Sprites.pendingCount == 0 && _renderer.texturesWaiting == 0) return false;
-        // The copies asked for this frame are up in the next one, which then need not wait for its tick.
-        if (_renderer.texturesWaiting > 0) _renderer.WaitForCopies(FirstPresentPatience - waited);
+        // What this frame asked for is waited for here, within the frame, so the next one has it: the
+        // pixels being made (handed to their sprites now), then the GPU copies being made. A while at
+        // a time: the window's events are still pumped between frames (a cold start rasterises long).
+        var wait = FirstPresentPatience - waited < HeldFrameWait ? FirstPresentPatience - waited : HeldFrameWait;
+        if (_engine.Sprites.pendingCount > 0) _engine.Sprites.WaitAll(wait);
+        else if (_renderer.texturesWaiting > 0) _renderer.WaitForCopies(wait);
         return true;
     }
 

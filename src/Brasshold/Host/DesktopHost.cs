@@ -45,9 +45,10 @@ public static class DesktopHost
         var opening = checking.ContinueWith(
             t => t.GetAwaiter().GetResult() is { } resources ? Open(resources, options, heapTuned, mainThread, () => game?.screenCapture) : Parts.Stopped(2),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        // The main scene's first frame is its loading curtain, built alone; the rest is built behind
-        // it once that frame is up. Any other scene is built after a first frame of bare colour.
-        var curtainFirst = options.shotReel == null && (options.scene ?? MainScene.Name) == MainScene.Name;
+        // The first frame shown is the start scene whole: the window holds it back until every picture
+        // in it is in. The main scene's is its loading curtain, built alone; the rest is built behind
+        // it once that frame is up. The shot reel films from its first frame on.
+        var holdFirst = options.shotReel == null;
         BrassholdGame window;
         try
         {
@@ -68,7 +69,7 @@ public static class DesktopHost
                 // The GL device writes (the driver's shader cache): not before the install is known good.
                 if (checking.GetAwaiter().GetResult() == null) return 2;
                 game = window;
-                window.holdFirstPresent = curtainFirst;
+                window.holdFirstPresent = holdFirst;
                 window.timings.presented += _ =>
                 {
                     var parts = opening.Result;
@@ -231,9 +232,9 @@ public static class DesktopHost
             }
             var starting = engine.Scenes.LoadSceneAsync(startScene);
             parts.starting = starting;
-            var curtainFirst = startScene == MainScene.Name;
-            if (curtainFirst) MainScene.PrepareCurtain();
-            starting.allowSceneActivation = curtainFirst;
+            if (startScene == MainScene.Name) MainScene.PrepareCurtain();
+            // The reel's scene is built after a first frame of bare colour, every other one in the first frame.
+            starting.allowSceneActivation = options.shotReel == null;
             engine.Scenes.holdLaterBuilds = true;
             parts.fonts = fontsLoading.GetAwaiter().GetResult();
             if (parts.fonts == null) return Parts.Stopped(2, parts);

@@ -133,7 +133,7 @@ internal sealed class Renderer : IDisposable
         var worldItems = camera != null ? _engine.World.CollectDrawList() : default;
         if (rest && !force)
         {
-            var signature = Signature(list.behindWorld, list.overWorld, worldItems, camera, out var moving);
+            var signature = Signature(UISignature(ui, list), worldItems, camera, out var moving);
             if (!_mustDraw && !moving && signature == _drawnSignature && width == _drawnWidth && height == _drawnHeight
                 && !capture.hasWaiting && _textures.waiting == 0 && !WarmingReady())
             {
@@ -236,16 +236,31 @@ internal sealed class Renderer : IDisposable
         Draw(force: true);
     }
 
+    readonly UIWitness _uiNoted = new();
+    int _uiSignature;
+
+    // The UI's part of the signature, folded again only when the UI says something it reads may
+    // have changed since the last fold (at rest it has not).
+    int UISignature(UISystem ui, UIDrawList list)
+    {
+        if (ui.DrawnAsNoted(_uiNoted)) return _uiSignature;
+        var h = new HashCode();
+        AddUI(ref h, list.behindWorld);
+        h.Add(list.behindWorld.Length);
+        AddUI(ref h, list.overWorld);
+        h.Add(list.overWorld.Length);
+        _uiSignature = h.ToHashCode();
+        ui.NoteDrawn(_uiNoted);
+        return _uiSignature;
+    }
+
     // What the frame would show, folded into one number: every drawn item's object, place, size,
     // colour, picture (and its version) and text. Particles count as moving.
-    static int Signature(ReadOnlySpan<UIDrawItem> behind, ReadOnlySpan<UIDrawItem> over, ReadOnlySpan<WorldDrawItem> world, Camera? camera, out bool moving)
+    static int Signature(int uiSignature, ReadOnlySpan<WorldDrawItem> world, Camera? camera, out bool moving)
     {
         moving = false;
         var h = new HashCode();
-        AddUI(ref h, behind);
-        h.Add(behind.Length);
-        AddUI(ref h, over);
-        h.Add(over.Length);
+        h.Add(uiSignature);
         if (camera != null)
         {
             var m = camera.transform.localToWorldMatrix;

@@ -1,4 +1,5 @@
 using Brasshold.Engine;
+using Brasshold.Engine.UI;
 using Brasshold.Testing;
 
 namespace Brasshold.Tests.Engine;
@@ -164,6 +165,99 @@ public class LifecycleTests
         order.Clear();
         world.Step();
         Assert.Equal(["p0", "p50", "p150", "p200", "p250"], order);
+    }
+
+    class LateOnly : Component
+    {
+        public List<string>? journal;
+        protected internal override void LateUpdate() => journal?.Add($"{name}.Late");
+    }
+
+    class Inherits : LateOnly { }
+
+    class Hidden : Component
+    {
+        public List<string>? journal;
+        // Not an override: the engine's hook stays the empty one.
+        public new void Update() => journal?.Add($"{name}.hidden");
+    }
+
+    class Sparkle : Image
+    {
+        public List<string>? journal;
+        protected internal override void Update()
+        {
+            base.Update();
+            journal?.Add($"{name}.Update");
+        }
+    }
+
+    [Fact]
+    public void Update_and_LateUpdate_reach_every_type_that_overrides_them_at_any_depth_and_only_those()
+    {
+        using var world = TestWorld.Create();
+        var journal = new List<string>();
+        world.Load(() =>
+        {
+            new SceneObject("late").AddComponent<LateOnly>().journal = journal;
+            new SceneObject("inherits").AddComponent<Inherits>().journal = journal;
+            new SceneObject("hidden").AddComponent<Hidden>().journal = journal;
+            new SceneObject("probe").AddComponent<Probe>().journal = journal;
+            var canvas = new SceneObject("canvas", rect: true).AddComponent<Canvas>();
+            new SceneObject("sparkle", canvas.transform, rect: true).AddComponent<Sparkle>().journal = journal;
+        });
+        world.Step();
+        journal.Clear();
+        world.Step();
+        Assert.Equal(["probe.Update@2", "sparkle.Update", "late.Late", "inherits.Late"], journal);
+    }
+
+    sealed class FadeStarter : Component
+    {
+        public Image[] targets = [];
+        public int atFrame;
+        protected internal override void Update()
+        {
+            if (Time.frameCount != atFrame) return;
+            foreach (var t in targets) t.CrossFadeColor(new Color(0, 0, 0), 0.1f, false);
+        }
+    }
+
+    [Fact]
+    public void A_still_picture_starts_fading_in_its_own_place_among_the_updates_and_stops_when_the_fade_ends()
+    {
+        using var world = TestWorld.Create();
+        Image before = null!, after = null!;
+        world.Load(() =>
+        {
+            // Roots join the updates in order: one picture, the starter, another picture.
+            var canvas = new SceneObject("canvas", rect: true).AddComponent<Canvas>();
+            before = new SceneObject("before", canvas.transform, rect: true).AddComponent<Image>();
+            var starter = new SceneObject("starter").AddComponent<FadeStarter>();
+            var other = new SceneObject("other", rect: true).AddComponent<Canvas>();
+            after = new SceneObject("after", other.transform, rect: true).AddComponent<Image>();
+            starter.targets = [before, after];
+            starter.atFrame = 5;
+        });
+        world.Step(5);
+        // The picture updated after the starter steps its fade in the frame it began, the one
+        // before it from the next frame: a sixth of the way each frame, for six frames.
+        Assert.Equal(1f - 1f / 6, after.canvasColor.r, 4);
+        Assert.Equal(1f, before.canvasColor.r, 4);
+        world.Step();
+        Assert.Equal(1f - 2f / 6, after.canvasColor.r, 4);
+        Assert.Equal(1f - 1f / 6, before.canvasColor.r, 4);
+        world.Step(5);
+        Assert.Equal(0f, after.canvasColor.r, 4);
+        Assert.Equal(0f, before.canvasColor.r, 4);
+        Assert.Equal(new Color(0, 0, 0), before.canvasColor);
+
+        // Ended, both stay put; a fade asked again runs again.
+        world.Step(10);
+        Assert.Equal(new Color(0, 0, 0), after.canvasColor);
+        after.CrossFadeColor(Color.white, 0.1f, false);
+        world.Step(3);
+        Assert.Equal(0.5f, after.canvasColor.r, 4);
     }
 
     [Fact]

@@ -17,9 +17,7 @@ public class FirstPictureTests
         var exit = app.Run(null, "--frames", "1", "--size", "1280x720", "--screenshot", app.screenshot);
         Assert.True(exit == 0, $"exit {exit}: {app.stderr}\n{app.log}");
 
-        var first = Regex.Match(app.log, @"First picture presented after \d+ ms \((\d+) frames held back, (\d+) pictures not in\)");
-        Assert.True(first.Success, app.log);
-        Assert.Equal("0", first.Groups[2].Value);
+        AssertShotIsTheFirstPictureWhole(app.log);
 
         using var shot = app.LoadScreenshot();
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -35,6 +33,32 @@ public class FirstPictureTests
         }
         // Nothing of the start screen yet: its play button would be brass at the bottom.
         Assert.True(Count(shot, new SKRectI(420, 580, 860, 700), IsBrass) < 50, "the start screen shows under the curtain");
+    }
+
+    [WindowFact]
+    public void Another_scenes_first_picture_is_that_scene_whole_not_a_bare_colour()
+    {
+        using var app = new AppProcess();
+        var exit = app.Run(null, "--scene", "Demo", "--frames", "1", "--size", "1280x720", "--screenshot", app.screenshot);
+        Assert.True(exit == 0, $"exit {exit}: {app.stderr}\n{app.log}");
+
+        AssertShotIsTheFirstPictureWhole(app.log);
+
+        using var shot = app.LoadScreenshot();
+        // The panel's heading, brass text on the right, and the wooden wall behind the gun on the left.
+        Assert.True(Count(shot, new SKRectI(860, 70, 1090, 125), IsBrass) > 500, "no heading");
+        Assert.True(Count(shot, new SKRectI(20, 500, 680, 640), c => c.Red > 60 && c.Red > c.Blue + 20) > 20000, "no wall");
+    }
+
+    // The screenshot is written in the frame it shows, before that frame is presented: written before
+    // the first picture went up, it is that picture (a screenshot waits for missing pictures, frames on).
+    static void AssertShotIsTheFirstPictureWhole(string log)
+    {
+        var first = Regex.Match(log, @"First picture presented after \d+ ms \((\d+) frames held back, (\d+) pictures not in\)");
+        Assert.True(first.Success, log);
+        Assert.Equal("0", first.Groups[2].Value);
+        var shot = log.IndexOf("Screenshot written", StringComparison.Ordinal);
+        Assert.True(shot >= 0 && shot < first.Index, $"the screenshot is not of the first picture:\n{log}");
     }
 
     static bool IsBrass(SKColor c) => c.Red > 170 && c.Green > 110 && c.Blue < 140 && c.Red - c.Blue > 80;

@@ -7,12 +7,10 @@ using Brasshold.Engine.UI;
 using Brasshold.Platform;
 using Brasshold.Social;
 using Brasshold.Testing;
+using Brasshold.WindowTests.Rendering;
 using R3;
 using SkiaSharp;
 using EngineColor = Brasshold.Engine.Color;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 
 namespace Brasshold.WindowTests.Platform;
 
@@ -29,44 +27,6 @@ public sealed class ScreenshotWindowTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(_pictures)) Directory.Delete(_pictures, recursive: true);
-    }
-
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-
-        public Host(TestWorld world)
-        {
-            _world = world;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = W, PreferredBackBufferHeight = H };
-        }
-
-        public Renderer? renderer { get; private set; }
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer?.Dispose();
-        }
-
-        /// <summary>Frames until <paramref name="condition"/> holds, up to <paramref name="frames"/>; the encode runs in the world's step.</summary>
-        public bool RunUntil(Func<bool> condition, int frames = 120)
-        {
-            for (var i = 0; i < frames && !condition(); i++) RunOneFrame();
-            return condition();
-        }
     }
 
     static Image Picture(Transform parent, string name, Vector2 position, Vector2 size, EngineColor color)
@@ -105,7 +65,7 @@ public sealed class ScreenshotWindowTests : IDisposable
             media.canvasRect = canvas.rectTransform;
             save.sceneObject.AddComponent<Button>().onClick.Subscribe(media, static (_, m) => m.BtnSave());
         });
-        using var game = new Host(world);
+        using var game = new RenderWindow(world, W, H);
         world.Services.media.gallery = new DesktopGallery(world.Log, _pictures);
         world.Services.media.screenCapture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
         game.RunOneFrame();
@@ -142,7 +102,7 @@ public sealed class ScreenshotWindowTests : IDisposable
     {
         using var world = TestWorld.Create();
         world.Load(() => new SceneObject("MainCamera").AddComponent<Camera>());
-        using var game = new Host(world);
+        using var game = new RenderWindow(world, W, H);
         game.RunOneFrame();
         const string text = "Посмотри, какой у меня есть пистолет! в приложении Брасхолд #quillmoor https://example.test/get";
 
@@ -174,7 +134,7 @@ public sealed class ScreenshotWindowTests : IDisposable
             overlay.sortingOrder = 70;
             Picture(overlay.transform, "Toast", new Vector2(0, -60), new Vector2(300, 40), new EngineColor(0, 1, 0));
         });
-        using var game = new Host(world);
+        using var game = new RenderWindow(world, W, H);
         var capture = new DesktopScreenCapture(() => game.renderer?.capture, world.Log);
         game.RunOneFrame();
         game.RunOneFrame();

@@ -4,10 +4,6 @@ using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using DepthFormat = Microsoft.Xna.Framework.Graphics.DepthFormat;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
@@ -23,51 +19,6 @@ namespace Brasshold.WindowTests.Rendering;
 public class PlainPathTests
 {
     const int W = 320, H = 180;
-
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-
-        public Host(TestWorld world)
-        {
-            _world = world;
-            _ = new GraphicsDeviceManager(this)
-            {
-                PreferredBackBufferWidth = W,
-                PreferredBackBufferHeight = H,
-                PreferredDepthStencilFormat = DepthFormat.None,
-            };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
-
-        public CapturedImage Settle()
-        {
-            var frames = 0;
-            do RunOneFrame();
-            while ((_world.Engine.Sprites.pendingCount > 0 || renderer.texturesWaiting > 0 || frames < 3) && ++frames < 600);
-            RunOneFrame();
-            return renderer.capture.Capture()!;
-        }
-    }
 
     // Quarters, top row first: top-left, top-right, bottom-left, bottom-right.
     static Sprite Quarters(string name, int side, byte[] tl, byte[] tr, byte[] bl, byte[] br)
@@ -153,8 +104,8 @@ public class PlainPathTests
     {
         using var world = TestWorld.Create();
         world.Load(Scene);
-        using var game = new Host(world);
-        var shot = game.Settle();
+        using var game = new RenderWindow(world, W, H, depthBuffer: false);
+        var shot = game.SettledPicture();
         Assert.True(game.renderer.plainPictures);
 
         // Copied: bottom-left quarter of the screen square is the picture's bottom-left (blue).

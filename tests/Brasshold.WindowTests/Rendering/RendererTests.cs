@@ -4,9 +4,6 @@ using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 using EngineRect = Brasshold.Engine.Rect;
 
@@ -20,52 +17,6 @@ namespace Brasshold.WindowTests.Rendering;
 public class RendererTests
 {
     const int W = 320, H = 180;
-
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-        readonly FontSet? _fonts;
-        readonly Action<int, Renderer>? _afterFrame;
-
-        public Host(TestWorld world, FontSet? fonts, Action<int, Renderer>? afterFrame)
-        {
-            _world = world;
-            _fonts = fonts;
-            _afterFrame = afterFrame;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = W, PreferredBackBufferHeight = H };
-        }
-
-        public Renderer? renderer { get; private set; }
-        public int frame { get; private set; }
-
-        /// <summary>Frames until every sprite's GPU copy is up (they are made on workers).</summary>
-        public void RunUntilUploaded()
-        {
-            do RunOneFrame();
-            while (renderer!.texturesWaiting > 0 && frame < 600);
-            Assert.Equal(0, renderer.texturesWaiting);
-        }
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, _fonts, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            frame++;
-            _world.Step();
-            _afterFrame?.Invoke(frame, renderer!);
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer?.Dispose();
-        }
-    }
 
     static Sprite Solid(string name, int side = 100)
     {
@@ -129,14 +80,17 @@ public class RendererTests
         using var world = TestWorld.Create();
         world.Load(Scene);
         CapturedImage? whole = null, corner = null, topRight = null, outside = null;
-        using var game = new Host(world, null, (_, r) =>
+        using var game = new RenderWindow(world, W, H)
         {
-            if (r.texturesWaiting > 0) return;
-            whole = r.capture.Capture();
-            corner = r.capture.Capture(new EngineRect(170, 10, 20, 20));
-            topRight = r.capture.Capture(new EngineRect(300, 160, 50, 50));
-            outside = r.capture.Capture(new EngineRect(400, 10, 20, 20));
-        });
+            afterStep = r =>
+            {
+                if (r.texturesWaiting > 0) return;
+                whole = r.capture.Capture();
+                corner = r.capture.Capture(new EngineRect(170, 10, 20, 20));
+                topRight = r.capture.Capture(new EngineRect(300, 160, 50, 50));
+                outside = r.capture.Capture(new EngineRect(400, 10, 20, 20));
+            },
+        };
         game.RunUntilUploaded();
 
         Assert.NotNull(whole);
@@ -167,12 +121,12 @@ public class RendererTests
         world.Load(Scene);
         Task<CapturedImage?>? pending = null;
         bool doneBeforeRender = true;
-        using var game = new Host(world, null, null);
+        using var game = new RenderWindow(world, W, H);
         game.RunUntilUploaded();
         // Second frame: ask during Update, before the render phase.
         world.Engine.Post(() =>
         {
-            pending = game.renderer!.capture.CaptureAsync(new EngineRect(0, 0, 10, 10));
+            pending = game.renderer.capture.CaptureAsync(new EngineRect(0, 0, 10, 10));
             doneBeforeRender = pending.IsCompleted;
         });
         game.RunOneFrame();
@@ -201,7 +155,7 @@ public class RendererTests
             label.color = new EngineColor(1, 1, 1);
         });
         CapturedImage? last = null;
-        using var game = new Host(world, fonts, (_, r) => last = r.capture.Capture());
+        using var game = new RenderWindow(world, W, H, fonts) { afterStep = r => last = r.capture.Capture() };
         // Every letter of both alphabets, large, in both weights: more than one page each.
         const string letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyzАБВГДЕЖЗИЙКЛМНОПРСТУФХЦЧШЩЪЫЬЭЮЯабвгдежзийклмнопрстуфхцчшщъыьэюя";
         foreach (var bold in new[] { false, true })
@@ -258,7 +212,7 @@ public class RendererTests
             field.caretBlinkRate = 0;
         });
         var shots = new List<CapturedImage>();
-        using var game = new Host(world, fonts, (_, r) => shots.Add(r.capture.Capture()!));
+        using var game = new RenderWindow(world, W, H, fonts) { afterStep = r => shots.Add(r.capture.Capture()!) };
         game.RunUntilUploaded();
         shots.RemoveRange(0, shots.Count - 1);
         field.ActivateInputField();
@@ -306,7 +260,7 @@ public class RendererTests
         var layouts = new List<int>();
         var uploads = new List<int>();
         var frame = 0;
-        using var game = new Host(world, fonts, (_, r) => { layouts.Add(r.textLayoutsBuilt); uploads.Add(r.textureUploads); });
+        using var game = new RenderWindow(world, W, H, fonts) { afterStep = r => { layouts.Add(r.textLayoutsBuilt); uploads.Add(r.textureUploads); } };
         for (; frame < 10; frame++) game.RunOneFrame();
         // An octave of zoom, a little every frame.
         for (var i = 1; i <= 60; i++, frame++)

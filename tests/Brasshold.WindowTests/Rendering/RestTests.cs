@@ -3,8 +3,6 @@ using Brasshold.Desktop.Rendering;
 using Brasshold.Engine;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
 using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
@@ -16,45 +14,28 @@ namespace Brasshold.WindowTests.Rendering;
 /// </summary>
 public class RestTests
 {
-    sealed class Host : Game
+    /// <summary>A resting window that notes, frame by frame, whether the renderer skipped the frame.</summary>
+    sealed class Resting : IDisposable
     {
-        readonly TestWorld _world;
-        public readonly GraphicsDeviceManager graphics;
-
-        public Host(TestWorld world)
-        {
-            _world = world;
-            graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 320, PreferredBackBufferHeight = 180 };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
+        public readonly RenderWindow game;
         public readonly List<bool> skipped = new();
 
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log) { rest = true };
-            _world.Engine.Render = renderer.Draw;
-        }
+        public Resting(TestWorld world) =>
+            game = new RenderWindow(world, 320, 180, rest: true) { afterStep = r => skipped.Add(r.frameSkipped) };
 
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            skipped.Add(renderer.frameSkipped);
-            base.Draw(gameTime);
-        }
+        public Renderer renderer => game.renderer;
 
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
+        public GraphicsDeviceManager graphics => game.graphics;
 
+        /// <summary>Whether each of the next <paramref name="frames"/> frames was skipped.</summary>
         public bool[] Run(int frames)
         {
             skipped.Clear();
-            for (var i = 0; i < frames; i++) RunOneFrame();
+            game.Frames(frames);
             return skipped.ToArray();
         }
+
+        public void Dispose() => game.Dispose();
     }
 
     [WindowFact]
@@ -75,7 +56,7 @@ public class RestTests
             icon.sizeDelta = new Vector2(100, 100);
             icon.sceneObject.AddComponent<Image>().sprite = GameEngine.Require().Sprites.Load("app/icon");
         });
-        using var game = new Host(world);
+        using var game = new Resting(world);
         game.Run(1);
         world.FinishWork();
         // The icon's pixels and its upload are changes too; then it is still.
@@ -110,6 +91,75 @@ public class RestTests
     }
 
     [WindowFact]
+    public void Each_change_of_a_still_screen_is_drawn_once_and_then_it_rests_again()
+    {
+        using var world = TestWorld.Create();
+        Image box = null!, icon = null!;
+        Text label = null!;
+        CanvasGroup group = null!;
+        InputField field = null!;
+        world.Load(() =>
+        {
+            new SceneObject("MainCamera").AddComponent<Camera>();
+            var canvas = new SceneObject("UI", rect: true).AddComponent<Canvas>();
+            canvas.referenceResolution = new Vector2(320, 180);
+            var panel = (RectTransform)new SceneObject("Panel", canvas.transform, rect: true).transform;
+            group = panel.sceneObject.AddComponent<CanvasGroup>();
+            var rt = (RectTransform)new SceneObject("Box", panel, rect: true).transform;
+            rt.sizeDelta = new Vector2(100, 100);
+            box = rt.sceneObject.AddComponent<Image>();
+            var it = (RectTransform)new SceneObject("Icon", panel, rect: true).transform;
+            it.sizeDelta = new Vector2(60, 60);
+            icon = it.sceneObject.AddComponent<Image>();
+            icon.sprite = GameEngine.Require().Sprites.Load("app/icon");
+            var lt = (RectTransform)new SceneObject("Label", panel, rect: true).transform;
+            label = lt.sceneObject.AddComponent<Text>();
+            label.text = "Still";
+            var ft = (RectTransform)new SceneObject("Field", panel, rect: true).transform;
+            ft.sceneObject.AddComponent<Image>();
+            var fieldText = new SceneObject("FieldText", ft, rect: true).AddComponent<Text>();
+            field = ft.sceneObject.AddComponent<InputField>();
+            field.textComponent = fieldText;
+        });
+        using var game = new Host(world);
+        game.Run(1);
+        world.FinishWork();
+        game.Run(40);
+        Assert.All(game.Run(5), Assert.True);
+
+        var vignette = GameEngine.Require().Sprites.Load("ui/vignette");
+        var changes = new (string what, Action change)[]
+        {
+            ("colour", () => box.color = new EngineColor(0, 1, 0)),
+            ("group alpha", () => group.alpha = 0.5f),
+            ("tint", () => box.CrossFadeColor(new EngineColor(1, 0, 0), 0, true)),
+            ("picture swapped", () => icon.sprite = vignette),
+            ("fill", () => { icon.type = Image.Type.Filled; }),
+            ("fill amount", () => icon.fillAmount = 0.5f),
+            ("aspect kept", () => icon.preserveAspect = true),
+            ("label text", () => label.text = "Moved"),
+            ("label size", () => label.fontSize = 30),
+            ("moved", () => box.rectTransform.anchoredPosition = new Vector2(10, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            world.FinishWork();
+            var frames = game.Run(40);
+            Assert.False(frames[0], $"{what}: the change was not drawn");
+            Assert.True(frames[^1], $"{what}: the screen did not rest again");
+        }
+
+        // A focused field blinks its caret: drawn at each blink, resting between.
+        field.ActivateInputField();
+        var blinking = game.Run(120);
+        Assert.InRange(blinking.Count(f => !f), 2, 20);
+        field.DeactivateInputField();
+        game.Run(2);
+        Assert.All(game.Run(30), Assert.True);
+    }
+
+    [WindowFact]
     public void A_tween_keeps_every_frame_drawn_until_it_ends()
     {
         using var world = TestWorld.Create();
@@ -122,7 +172,7 @@ public class RestTests
             rt.sizeDelta = new Vector2(50, 50);
             rt.sceneObject.AddComponent<Image>();
         });
-        using var game = new Host(world);
+        using var game = new Resting(world);
         game.Run(5);
         Assert.True(game.skipped[^1]);
         rt.TweenAnchorPos(new Vector2(100, 0), 0.5f);

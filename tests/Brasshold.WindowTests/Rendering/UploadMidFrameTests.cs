@@ -4,9 +4,6 @@ using Brasshold.Engine;
 using Brasshold.Engine.Assets;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
@@ -19,39 +16,6 @@ namespace Brasshold.WindowTests.Rendering;
 public sealed class UploadMidFrameTests
 {
     const int W = 160, H = 90;
-
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-
-        public Host(TestWorld world)
-        {
-            _world = world;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = W, PreferredBackBufferHeight = H };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
-        public CapturedImage shot { get; private set; } = null!;
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, null, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            shot = renderer.capture.Capture()!;
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
-    }
 
     static Canvas Canvas(string name, int order)
     {
@@ -89,7 +53,7 @@ public sealed class UploadMidFrameTests
             curtain.sprite = new Sprite("curtain", new SpriteImage("curtain", 16, 16, white));
             curtain.color = new EngineColor(1, 0, 0);
         });
-        using var game = new Host(world);
+        using var game = new RenderWindow(world, W, H) { shootEveryFrame = true };
 
         static bool Red(CapturedImage shot)
         {

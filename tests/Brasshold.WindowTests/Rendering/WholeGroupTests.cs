@@ -5,9 +5,6 @@ using Brasshold.Engine.Assets;
 using Brasshold.Engine.Diagnostics;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
-using Game = Microsoft.Xna.Framework.Game;
-using GameTime = Microsoft.Xna.Framework.GameTime;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
@@ -25,41 +22,6 @@ public sealed class WholeGroupTests : IDisposable
     readonly FontSet _fonts = FontSet.Load(new MemoryLog()) ?? throw new InvalidOperationException("no fonts");
 
     public void Dispose() => _fonts.Dispose();
-
-    sealed class Host : Game
-    {
-        readonly TestWorld _world;
-        readonly FontSet _fonts;
-
-        public Host(TestWorld world, FontSet fonts)
-        {
-            _world = world;
-            _fonts = fonts;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = W, PreferredBackBufferHeight = H };
-        }
-
-        public Renderer renderer { get; private set; } = null!;
-        public CapturedImage shot { get; private set; } = null!;
-
-        protected override void LoadContent()
-        {
-            renderer = new Renderer(GraphicsDevice, _world.Engine, _fonts, _world.Log);
-            _world.Engine.Render = renderer.Draw;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            _world.Step();
-            shot = renderer.capture.Capture()!;
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _world.Engine.Render = null;
-            renderer.Dispose();
-        }
-    }
 
     static readonly byte[] Blue = [0, 0, 255, 255];
 
@@ -146,7 +108,7 @@ public sealed class WholeGroupTests : IDisposable
     const string All = "backdrop panel title icon check";
 
     // Frames until the shown parts change from `from` (at most `limit`); every frame until then shows `from`.
-    static string RunWhile(Host game, string from, int limit = 120)
+    static string RunWhile(RenderWindow game, string from, int limit = 120)
     {
         for (var i = 0; i < limit; i++)
         {
@@ -164,7 +126,7 @@ public sealed class WholeGroupTests : IDisposable
         world.SetScreen(W, H);
         Dialog d = null!;
         world.Load(() => d = Build(whole: true));
-        using var game = new Host(world, _fonts);
+        using var game = new RenderWindow(world, W, H, _fonts) { shootEveryFrame = true };
 
         // Panel and check still being made: not even the backdrop or the title.
         for (var i = 0; i < 20; i++)
@@ -212,7 +174,7 @@ public sealed class WholeGroupTests : IDisposable
         world.SetScreen(W, H);
         Dialog d = null!;
         world.Load(() => d = Build(whole: false));
-        using var game = new Host(world, _fonts);
+        using var game = new RenderWindow(world, W, H, _fonts) { shootEveryFrame = true };
 
         // Without a group the backdrop shows at once, but the panel's title and icon wait for the panel.
         for (var i = 0; i < 20; i++)

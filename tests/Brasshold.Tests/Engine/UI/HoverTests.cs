@@ -35,8 +35,9 @@ public class HoverTests
         public Canvas canvas = null!, upper = null!;
         public Image bg = null!, under = null!, btn = null!, top = null!, shaped = null!;
         public RectTransform panel = null!, mover = null!, holder = null!, elsewhere = null!, empty = null!;
-        public Transform plain = null!, lift = null!;
-        public CanvasGroup group = null!;
+        public Transform plain = null!, lift = null!, drifter = null!, floater = null!;
+        public CanvasGroup group = null!, liftGroup = null!;
+        public Button raisedButton = null!;
         public Switchable filter = null!;
     }
 
@@ -72,7 +73,12 @@ public class HoverTests
             var upperObj = new SceneObject("upper", s.lift, rect: true);
             s.upper = upperObj.AddComponent<Canvas>();
             s.upper.sortingOrder = 5;
-            Picture(s.upper, "raised", Vector2.Zero, new(100, 100));
+            s.raisedButton = Add<Button>(Picture(s.upper, "raised", Vector2.Zero, new(100, 100)));
+            s.liftGroup = s.lift.sceneObject.AddComponent<CanvasGroup>();
+            // Plain world objects carrying a picture, outside every canvas until moved into one.
+            s.drifter = new SceneObject("drifter").transform;
+            s.floater = new SceneObject("floater", s.drifter).transform;
+            Picture(s.floater, "drifted", Vector2.Zero, new(250, 250));
         });
         foreach (var j in FindAll(world))
         {
@@ -119,6 +125,11 @@ public class HoverTests
             (w, s) => w.SetScreen(1920, 1400), "bg"),
         ["the canvas's reference size changes"] = ((w, s) => { s.holder.anchorMin = s.holder.anchorMax = new(0, 0.5f); s.holder.anchoredPosition = new(700, 0); },
             (w, s) => s.canvas.referenceResolution = new(1536, 864), "under"),
+        ["a plain object carrying a picture is moved into the canvas"] = (null, (w, s) => s.drifter.SetParent(s.canvas.transform, worldPositionStays: false), "drifted"),
+        ["the plain object carrying the hovered picture leaves the canvas"] = ((w, s) => s.drifter.SetParent(s.canvas.transform, worldPositionStays: false),
+            (w, s) => s.drifter.SetParent(null, worldPositionStays: false), "under"),
+        ["a plain object under a plain object moves a picture in"] = ((w, s) => { s.floater.localPosition = new Vector3(0, 400, 0); s.drifter.SetParent(s.canvas.transform, worldPositionStays: false); },
+            (w, s) => s.floater.localPosition = Vector3.Zero, "drifted"),
         ["a shaped picture's filter starts taking the point"] = ((w, s) => { s.filter.accept = false; s.shaped.rectTransform.anchoredPosition = Vector2.Zero; },
             (w, s) => s.filter.accept = true, "shaped"),
     };
@@ -213,10 +224,10 @@ public class HoverTests
             var rects = new[] { s.holder, s.under.rectTransform, s.panel, s.btn.rectTransform, s.top.rectTransform, s.empty, s.mover, s.elsewhere };
             var point = new Vector2(rng.Next(700, 1220), rng.Next(300, 780));
             world.Pointer.MoveTo(point);
-            for (var frame = 0; frame < 150; frame++)
+            for (var frame = 0; frame < 200; frame++)
             {
                 var rt = rects[rng.Next(rects.Length)];
-                switch (rng.Next(12))
+                switch (rng.Next(16))
                 {
                     case 0: rt.anchoredPosition = new(rng.Next(-300, 300), rng.Next(-300, 300)); break;
                     case 1: rt.sizeDelta = new(rng.Next(0, 400), rng.Next(0, 400)); break;
@@ -229,13 +240,19 @@ public class HoverTests
                     case 8: s.plain.localPosition = new Vector3(rng.Next(-200, 200), rng.Next(-200, 200), 0); break;
                     case 9: rt.TweenAnchorPos(new(rng.Next(-300, 300), rng.Next(-300, 300)), 0.2f); break;
                     case 10: s.group.ignoreParentGroups = !s.group.ignoreParentGroups; s.group.enabled = rng.Next(3) > 0; break;
+                    case 11: s.drifter.SetParent(rng.Next(2) == 0 ? s.canvas.transform : null, worldPositionStays: false); break;
+                    case 12: (rng.Next(2) == 0 ? s.drifter : s.floater).localPosition = new Vector3(rng.Next(-300, 300), rng.Next(-300, 300), 0); break;
+                    case 13: if (rng.Next(2) == 0) s.liftGroup.enabled = !s.liftGroup.enabled; else s.liftGroup.interactable = !s.liftGroup.interactable; break;
+                    case 14: s.lift.localPosition = new Vector3(rng.Next(-500, 500), rng.Next(-500, 500), 0); break;
                     default: break; // a frame where nothing changes
                 }
                 var fresh = ui.Raycast(point)?.sceneObject;
                 CanvasGroup.GetEffective(button.transform, out _, out var groupsAllow, out _);
+                CanvasGroup.GetEffective(s.raisedButton.transform, out _, out var liftAllows, out _);
                 world.Step();
                 Assert.Equal(fresh?.name, events.pointer.pointerEnter?.name);
                 Assert.Equal(button.interactable && groupsAllow, button.IsInteractable());
+                Assert.Equal(liftAllows, s.raisedButton.IsInteractable());
             }
         }
     }
