@@ -38,6 +38,8 @@ public sealed class SvgIsolationTests : IDisposable
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
+            // Stopped before this thread first got to accept: "not listening".
+            catch (InvalidOperationException) { }
         }) { IsBackground = true }.Start();
     }
 
