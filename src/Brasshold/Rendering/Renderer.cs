@@ -62,7 +62,7 @@ internal sealed class Renderer : IDisposable
 
     int _missing;
 
-    /// <summary>Draw world sprites as their covered cells only (on unless a test compares).</summary>
+    /// <summary>Draw sprites and simple pictures as their covered cells only (on unless a test compares).</summary>
     public bool cutClear { get; set; } = true;
 
     /// <summary>Leave out what lies under the topmost opaque picture filling the window (on unless a test compares).</summary>
@@ -678,6 +678,17 @@ internal sealed class Renderer : IDisposable
         var opaque = color.A == 255 && _quads.Count == 1 && IsBig(item, m) && (sprite == null || _textures.IsOpaque(sprite));
         _batch.SetMode(opaque, opaque && IsExact(_quads[0], m, sprite), untinted: color == XnaColor.White,
             levelZero: sprite == null || !sprite.mipmaps || AtHalfOrMore(item.rect.width * m.M11, item.rect.height * m.M22, sprite));
+        if (!opaque && _quads.Count == 1 && image.type == Image.Type.Simple && cutClear && sprite != null && _textures.Coverage(sprite) is { } coverage)
+        {
+            var quad = _quads[0];
+            Vector2 p0 = Vector2.Transform(quad.p0, m), p1 = Vector2.Transform(quad.p1, m), p3 = Vector2.Transform(quad.p3, m);
+            if (quad.uv0.X == quad.uv1.X && quad.uv2.X == quad.uv3.X && quad.uv0.Y == quad.uv3.Y && quad.uv1.Y == quad.uv2.Y
+                && ReadsLevelOneAtMost((p3 - p0).Length(), (p1 - p0).Length(), sprite))
+            {
+                AddCovered(texture, color, coverage, p0, p1, p3, quad.uv0.X / tw, quad.uv3.X / tw, 1 - quad.uv0.Y / th, 1 - quad.uv1.Y / th);
+                return;
+            }
+        }
         for (var q = 0; q < _quads.Count; q++)
         {
             var quad = _quads[q];

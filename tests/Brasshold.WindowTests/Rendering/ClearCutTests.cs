@@ -1,13 +1,14 @@
 using System.Numerics;
 using Brasshold.Engine;
 using Brasshold.Engine.Assets;
+using Brasshold.Engine.UI;
 using Brasshold.Testing;
 using EngineColor = Brasshold.Engine.Color;
 
 namespace Brasshold.WindowTests.Rendering;
 
 /// <summary>
-/// World sprites are drawn as the cells of their picture that have anything in them. That must
+/// World sprites and simple pictures are drawn as the cells of their picture that have anything in them. That must
 /// not show: the frame with the cut is the frame without it, for pictures upright, turned (where
 /// the pieces must meet without a seam or a doubled pixel), flipped, tinted, and small enough to be
 /// read from their mips — while it covers fewer pixels.
@@ -51,6 +52,25 @@ public class ClearCutTests
         Place("Tinted", new Vector2(-5f, -2.5f), 0.09f, 0.55f, tint: new EngineColor(1f, 0.6f, 0.4f, 0.8f));
         Place("Small", new Vector2(0f, -2.5f), -0.17f, 0.31f);
         Place("SmallUpright", new Vector2(4.5f, -2.8f), 0, 0.35f, flipY: true);
+
+        // The same picture on a canvas, as the carousel's guns: stretched, kept to its shape, tinted.
+        var canvas = new SceneObject("Canvas", rect: true).AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(W, H);
+        Picture(canvas, "Stretched", 10, 95, 170, 80);
+        Picture(canvas, "Kept", 300, 100, 170, 160).preserveAspect = true;
+        Picture(canvas, "TintedPicture", 200, 10, 120, 70).color = new EngineColor(0.5f, 0.8f, 1f, 0.7f);
+    }
+
+    static Image Picture(Canvas canvas, string name, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(name, canvas.transform, rect: true);
+        var rt = (RectTransform)o.transform;
+        rt.anchorMin = new Vector2(x / W, y / H);
+        rt.anchorMax = new Vector2((x + w) / W, (y + h) / H);
+        rt.sizeDelta = Vector2.Zero;
+        var image = o.AddComponent<Image>();
+        image.sprite = Body(name);
+        return image;
     }
 
     // scale: drawn size over the picture's own (81 pixels a unit at scale 1 = 300 pixels across).

@@ -121,7 +121,7 @@ public class RestTests
             field = ft.sceneObject.AddComponent<InputField>();
             field.textComponent = fieldText;
         });
-        using var game = new Host(world);
+        using var game = new Resting(world);
         game.Run(1);
         world.FinishWork();
         game.Run(40);
