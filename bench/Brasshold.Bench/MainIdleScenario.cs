@@ -50,7 +50,7 @@ internal static class MainIdleScenario
         var screen = StartScreen.Inst!;
         var result = new BenchResult("main-idle").Add("frames", frames);
 
-        // A user's pointer rests over the window: hover follows the UI under it every frame.
+        // A user's pointer rests over the window: hover follows the UI under it (hit-tested again after a UI change).
         world.Pointer.MoveTo(new System.Numerics.Vector2(engine.screenWidth / 2f, engine.screenHeight / 2f));
         WarmUp(engine, WarmSeconds, null);
         var (startBytes, startMs) = Measure(engine, frames, null);
