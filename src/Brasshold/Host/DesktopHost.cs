@@ -17,6 +17,9 @@ public static class DesktopHost
     /// <summary>The exit code of a start that found another instance running on its data folder.</summary>
     public const int AlreadyRunningExitCode = 3;
 
+    /// <summary>The start-up's record of compiled methods, in the cache folder.</summary>
+    internal const string JitProfileName = "startup.jitprofile";
+
     public static int Run(HostOptions options) => Run(options, null);
 
     static bool Russian(string? language) =>
@@ -70,8 +73,15 @@ public static class DesktopHost
                 if (checking.GetAwaiter().GetResult() == null) return 2;
                 game = window;
                 window.holdFirstPresent = holdFirst;
+                var recording = true;
                 window.timings.presented += _ =>
                 {
+                    // The record ends with the first picture: ahead of the next start, only what leads to it is compiled.
+                    if (recording)
+                    {
+                        recording = false;
+                        System.Runtime.ProfileOptimization.StartProfile(null);
+                    }
                     var parts = opening.Result;
                     parts.starting!.allowSceneActivation = true;
                     parts.engine!.Scenes.holdLaterBuilds = false;
@@ -160,6 +170,13 @@ public static class DesktopHost
     static Parts Open(FolderResources resources, HostOptions options, bool heapTuned, int mainThread, Func<ScreenCapture?> capture)
     {
         var paths = DataPaths.Resolve(options.dataDir);
+        // The methods compiled while starting are recorded (written at exit) and compiled ahead on a
+        // spare core at the next start, beside the main thread; only once the cache folder exists.
+        if (Directory.Exists(paths.cache))
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(paths.cache);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
         string? folderProblem = null;
         try
         {

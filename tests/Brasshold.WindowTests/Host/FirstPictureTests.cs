@@ -50,6 +50,19 @@ public class FirstPictureTests
         Assert.True(Count(shot, new SKRectI(20, 500, 680, 640), c => c.Red > 60 && c.Red > c.Blue + 20) > 20000, "no wall");
     }
 
+    [WindowFact]
+    public void From_the_second_start_on_the_start_up_leaves_its_record_of_compiled_methods_in_the_cache_folder()
+    {
+        using var app = new AppProcess();
+        var record = Path.Combine(Brasshold.Desktop.Platform.DataPaths.Resolve(app.dataDir).cache, Brasshold.Desktop.Host.DesktopHost.JitProfileName);
+
+        Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
+        // The first start found no cache folder to write to; it made one (the sprite cache).
+        Assert.False(File.Exists(record));
+        Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
+        Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "no record after the second start");
+    }
+
     // The screenshot is written in the frame it shows, before that frame is presented: written before
     // the first picture went up, it is that picture (a screenshot waits for missing pictures, frames on).
     static void AssertShotIsTheFirstPictureWhole(string log)

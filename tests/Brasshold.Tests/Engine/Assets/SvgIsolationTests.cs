@@ -38,7 +38,7 @@ public sealed class SvgIsolationTests : IDisposable
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
-            // Stopped before this thread first got to accept: "not listening".
+            // Stop() can land between two accepts: the next one then finds it not listening.
             catch (InvalidOperationException) { }
         }) { IsBackground = true }.Start();
     }
