@@ -20,6 +20,13 @@ public sealed class AdGunReel : Component
 
     public Vector2 box = new(1200, 620);
 
+    /// <summary>
+    /// Where the film may draw, about the box's centre (the creative it plays on, inside the
+    /// window); empty for no bound. A flame that would reach past it is drawn shorter and, when
+    /// even that does not fit, the gun smaller and nearer the middle.
+    /// </summary>
+    public Rect room;
+
     /// <summary>Shots shown so far, and frames that showed a flame.</summary>
     public int shots { get; private set; }
     public int flameFramesShown { get; private set; }
@@ -34,17 +41,18 @@ public sealed class AdGunReel : Component
     Image? _flame, _light, _case;
     readonly List<Sprite> _flames = new();
     Vector2 _centre, _muzzle, _grip, _chamber, _caseVelocity;
-    float _scale, _rise, _flameReach, _caseAge = -1, _caseSpin, _kickAge = -1;
+    float _scale, _rise, _flameReach, _flameCap = 1, _caseAge = -1, _caseSpin, _kickAge = -1;
 
     /// <summary>One gun's pictures and the points the film needs, made the first time the gun comes up in a showing.</summary>
     sealed class Built
     {
         public Vector2 box;
+        public Rect room;
         public RectTransform display = null!;
         public RectTransform? content;
         public Image? flame, light, @case;
         public Vector2 centre, muzzle, grip, chamber;
-        public float scale, rise, flameReach;
+        public float scale, rise, flameReach, flameCap = 1;
         public Sprite[] flames = [];
         // The gun's own pictures, asked for ahead when it is the one coming next.
         public Sprite[] pictures = [];
@@ -111,7 +119,7 @@ public sealed class AdGunReel : Component
     }
 
     Built? BuiltFor(int gun) =>
-        gun < _built.Count && _built[gun] is { } b && b.box == box && b.display.IsAlive ? b : null;
+        gun < _built.Count && _built[gun] is { } b && b.box == box && b.room == room && b.display.IsAlive ? b : null;
 
     void NextGun()
     {
@@ -140,6 +148,7 @@ public sealed class AdGunReel : Component
         _scale = shown.scale;
         _rise = shown.rise;
         _flameReach = shown.flameReach;
+        _flameCap = shown.flameCap;
         _flames.Clear();
         _flames.AddRange(shown.flames);
         // Shown again as it was first built: at rest, no flame, light or case out.
@@ -190,8 +199,8 @@ public sealed class AdGunReel : Component
             GameEngine.Require().Log.Error($"The advert cannot show gun '{id}': {e.Message}");
             return null;
         }
-        var b = new Built { box = box };
-        b.display = GunDisplay.Build(transform, "Gun", template, box, out b.centre);
+        var b = new Built { box = box, room = room };
+        b.display = GunDisplay.Build(transform, "Gun", template, box, out b.centre, out var extent);
         b.content = b.display.Find("Parts") as RectTransform;
         b.scale = b.content?.localScale.X ?? 1;
         var toRoot = Matrix4x4.Invert(template.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -202,6 +211,7 @@ public sealed class AdGunReel : Component
         b.rise = definition.recoil?.rise ?? 5;
         b.flameReach = definition.muzzle?.flameLength ?? MuzzleFlash.DrawingReach;
         if (weapon?.muzzleFlash != null) b.flames = weapon.muzzleFlash.flames.ToArray();
+        if (b.content != null) FitInRoom(b, extent);
         var pictures = new List<Sprite>();
         foreach (var r in template.GetComponentsInChildren<SpriteRenderer>(true))
             if (r.sprite != null) pictures.Add(r.sprite);
@@ -224,6 +234,66 @@ public sealed class AdGunReel : Component
         b.@case = Picture(b.display, "Case", fired, new Vector2(0.5f, 0.5f));
         if (b.@case != null && fired != null) b.@case.rectTransform.sizeDelta = fired.worldSize * b.scale;
         return b;
+    }
+
+    // The largest a flame frame is drawn, against the drawing's own reach (see ShowFlame).
+    const float FlameGrowth = 1.1f;
+
+    /// <summary>
+    /// Keeps the gun and its largest flame inside <see cref="room"/>: the flame shorter first (down
+    /// to half the gun's length), then the gun smaller and moved in from the edge.
+    /// </summary>
+    void FitInRoom(Built b, Vector2 extent)
+    {
+        if (room.width <= 0 || room.height <= 0 || b.flames.Length == 0 || b.content == null) return;
+        var drawing = Vector2.Zero;
+        foreach (var f in b.flames) drawing = Vector2.Max(drawing, f.worldSize);
+        var pivot = GunTemplates.FlamePivot;
+        var k = b.flameReach / MuzzleFlash.DrawingReach * FlameGrowth;
+        // Past the muzzle, and up or down (a flame may be drawn flipped), at full length; in the gun's units.
+        var reach = (1 - pivot.X) * drawing.X * k;
+        var spread = MathF.Max(pivot.Y, 1 - pivot.Y) * drawing.Y * k;
+        var muzzle = b.muzzle - b.centre;
+        var half = extent / 2;
+        // The kick lifts the tip about the grip while the flame shows.
+        var lift = MathF.Sin(MathF.Abs(b.rise) * MathF.PI / 180);
+        var grip = b.grip.X - b.centre.X;
+
+        // The gun and a flame of share c of its length, about the gun's centre.
+        (Vector2 min, Vector2 max) Group(float c)
+        {
+            var tip = muzzle.X + reach * c;
+            var up = muzzle.Y + spread * c + MathF.Max(0, tip - grip) * lift;
+            return (new Vector2(-half.X, MathF.Min(-half.Y, muzzle.Y - spread * c)), new Vector2(MathF.Max(half.X, tip), MathF.Max(half.Y, up)));
+        }
+        bool Fits(float c, float s)
+        {
+            var (lo, hi) = Group(c);
+            return lo.X * s >= room.xMin && hi.X * s <= room.xMax && lo.Y * s >= room.yMin && hi.Y * s <= room.yMax;
+        }
+
+        var scale = b.scale;
+        if (Fits(1, scale)) return;
+        var least = MathF.Min(1, extent.X / 2 / MathF.Max(reach, 0.01f));
+        // As long a flame as fits with the gun where it is.
+        float cap = 1;
+        for (var step = 0; step < 20 && !Fits(cap, scale); step++) cap *= 0.9f;
+        if (cap >= least && Fits(cap, scale))
+        {
+            b.flameCap = cap;
+            return;
+        }
+        // The shortest flame allowed, and the gun as large as fits, moved no further than needed.
+        b.flameCap = least;
+        var (min, max) = Group(least);
+        var size = max - min;
+        scale = MathF.Min(scale, MathF.Min(room.width / MathF.Max(size.X, 0.01f), room.height / MathF.Max(size.Y, 0.01f)));
+        var shift = new Vector2(
+            Math.Clamp(0, room.xMin - min.X * scale, MathF.Max(room.xMin - min.X * scale, room.xMax - max.X * scale)),
+            Math.Clamp(0, room.yMin - min.Y * scale, MathF.Max(room.yMin - min.Y * scale, room.yMax - max.Y * scale)));
+        b.scale = scale;
+        b.content.localScale = new Vector3(scale, scale, 1);
+        b.display.anchoredPosition = shift;
     }
 
     static void AtRest(RectTransform rt)
@@ -282,7 +352,7 @@ public sealed class AdGunReel : Component
         _flame.sprite = _flames[Rng.Next(_flames.Count)];
         var rt = _flame.rectTransform;
         rt.anchoredPosition = _muzzle - _centre;
-        var k = _flameReach / MuzzleFlash.DrawingReach * (_flameFrame == 1 ? 1f : 0.8f) * (float)(0.9 + 0.2 * Rng.NextDouble());
+        var k = _flameReach / MuzzleFlash.DrawingReach * _flameCap * (_flameFrame == 1 ? 1f : 0.8f) * (float)(FlameGrowth - 0.2 * Rng.NextDouble());
         rt.localScale = new Vector3(k, Rng.Next(2) == 0 ? k : -k, 1);
         _flame.enabled = true;
     }

@@ -25,9 +25,14 @@ internal static class GunDisplay
 
     /// <summary>As <see cref="Build(Transform, string, SceneObject, Vector2)"/>; <paramref name="centre"/> is the
     /// point of the gun (in its root's units) that sits at the middle of the "Parts" child, which carries the fitting scale.</summary>
-    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, out Vector2 centre, bool drawnSize = false)
+    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, out Vector2 centre, bool drawnSize = false) =>
+        Build(parent, name, template, box, out centre, out _, drawnSize);
+
+    /// <summary>As above; <paramref name="extent"/> is the gun's width and height in its root's units.</summary>
+    public static RectTransform Build(Transform parent, string name, SceneObject template, Vector2 box, out Vector2 centre, out Vector2 extent, bool drawnSize = false)
     {
         centre = Vector2.Zero;
+        extent = Vector2.Zero;
         var root = WidgetKit.Centred(parent, name, Vector2.Zero, box);
         var parts = new List<Part>();
         var rootInverse = Matrix4x4.Invert(template.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -48,7 +53,7 @@ internal static class GunDisplay
                 max = Vector2.Max(max, w);
             }
         }
-        var extent = max - min;
+        extent = max - min;
         var k = MathF.Min(box.X / MathF.Max(extent.X, 0.01f), box.Y / MathF.Max(extent.Y, 0.01f));
         centre = (min + max) / 2;
 

@@ -110,6 +110,7 @@ sealed class HouseAdsScreen : Component
         _lightImage.sprite = Creative("ads/rewarded_light");
         _video.transform.SetAsLastSibling();
         _video.SetActive(true);
+        FitStage();
         _videoReel.Begin();
         StepVideo(0);
     }
@@ -203,6 +204,7 @@ sealed class HouseAdsScreen : Component
         var size = _canvas.size;
         var scale = MathF.Min(size.X / StageWidth, size.Y / StageHeight);
         _stage.sizeDelta = new Vector2(StageWidth * scale, StageHeight * scale);
+        _videoReel.room = Room(_stage.sizeDelta, ((RectTransform)_videoReel.transform).anchoredPosition, scale);
     }
 
     static string Number(int n) => (uint)n < s_numbers.Length ? s_numbers[n] : n.ToString(CultureInfo.InvariantCulture);
@@ -299,7 +301,18 @@ sealed class HouseAdsScreen : Component
         var rt = (RectTransform)_interReel.transform;
         rt.anchoredPosition = new Vector2(stage.centre.X - stage.creative.X / 2, stage.creative.Y / 2 - stage.centre.Y) * fit;
         rt.sizeDelta = _interReel.box = stage.box * fit;
+        _interReel.room = Room(stage.creative * fit, rt.anchoredPosition, fit);
     }
+
+    /// <summary>A picture of <paramref name="size"/> centred on its parent, about a film placed at <paramref name="at"/> in it, a margin in.</summary>
+    static Rect Room(Vector2 size, Vector2 at, float scale)
+    {
+        var margin = FilmMargin * scale;
+        return new Rect(-size.X / 2 - at.X + margin, -size.Y / 2 - at.Y + margin, size.X - 2 * margin, size.Y - 2 * margin);
+    }
+
+    // The film's flame and gun keep this far in from the creative's edges, in its pixels.
+    const float FilmMargin = 24;
 
     // The creatives' words are drawn into them: Russian has its own drawings.
     internal static string InLanguage(string path) =>

@@ -1,0 +1,88 @@
+using Brasshold.Desktop.Platform;
+using Brasshold.Engine;
+using Brasshold.Engine.UI;
+using Brasshold.Testing;
+using Brasshold.Weapons;
+using EngineRect = Brasshold.Engine.Rect;
+
+namespace Brasshold.WindowTests.Platform;
+
+/// <summary>
+/// The house adverts' film at several window shapes: every frame of every gun's shots, its flame
+/// stays inside the creative it plays on (the interstitial's picture, the video's stage) and so
+/// inside the window.
+/// </summary>
+public class AdvertFilmTests
+{
+    public static readonly TheoryData<string, int, int> Shapes = Table();
+
+    static TheoryData<string, int, int> Table()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var advert in new[] { "interstitial", "video" })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (1024, 768), (720, 1280) })
+            data.Add(advert, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_guns_flame_stays_inside_the_creative(string advert, int width, int height)
+    {
+        using var world = TestWorld.Create();
+        world.Engine.SetScreenSize(width, height);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        EngineRect area;
+        if (advert == "video")
+        {
+            ads.PlayVideo(60f, _ => { });
+            world.Step();
+            area = RectTransformUtility.GetScreenRect(ads.GetComponentsInChildren<RectTransform>().First(t => t.name == "Stage" && t.sceneObject.activeInHierarchy));
+        }
+        else
+        {
+            ads.ShowInterstitial(60f, () => { });
+            world.Step();
+            area = Drawn(ads.GetComponentsInChildren<Image>().First(i => i.sceneObject.name == "Creative" && i.sceneObject.activeInHierarchy && i.sprite?.name.StartsWith("ads/interstitial", StringComparison.Ordinal) == true));
+        }
+
+        // Every gun, each shot, each flame frame: the flame's picture inside the creative and the window.
+        var reel = ads.GetComponentsInChildren<Scenes.AdGunReel>().Single(r => r.isActiveAndEnabled);
+        var window = new EngineRect(0, 0, width, height);
+        var faults = new List<string>();
+        var guns = new HashSet<string>();
+        var flames = 0;
+        var frames = (int)(GunTemplates.Ids.Count * (Scenes.AdGunReel.ShotsPerGun + 1) * Scenes.AdGunReel.ShotEvery * 60) + 60;
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step();
+            if (reel.gunShown is { } id) guns.Add(id);
+            foreach (var flame in reel.GetComponentsInChildren<Image>())
+            {
+                if (flame.name != "Flame" || !flame.enabled || !flame.sceneObject.activeInHierarchy) continue;
+                flames++;
+                var r = RectTransformUtility.GetScreenRect(flame.rectTransform);
+                if (!Inside(r, area) || !Inside(r, window))
+                    faults.Add($"{reel.gunShown}: the flame at {Show(r)} leaves the creative {Show(area)} or the window");
+            }
+        }
+        Assert.Equal(GunTemplates.Ids.Count, guns.Count);
+        Assert.True(flames > 0, "no flame shown");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)));
+    }
+
+    // The picture as drawn: fitted whole into its rectangle, aspect kept, centred.
+    static EngineRect Drawn(Image image)
+    {
+        var r = RectTransformUtility.GetScreenRect(image.rectTransform);
+        var size = image.sprite!.worldSize;
+        var k = MathF.Min(r.width / size.X, r.height / size.Y);
+        var (w, h) = (size.X * k, size.Y * k);
+        return new EngineRect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+    }
+
+    static bool Inside(EngineRect r, EngineRect area) =>
+        r.xMin >= area.xMin - 0.5f && r.xMax <= area.xMax + 0.5f && r.yMin >= area.yMin - 0.5f && r.yMax <= area.yMax + 0.5f;
+
+    static string Show(EngineRect r) => $"({r.xMin:0},{r.yMin:0})-({r.xMax:0},{r.yMax:0})";
+}
