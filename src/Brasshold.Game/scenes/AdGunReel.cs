@@ -255,16 +255,17 @@ public sealed class AdGunReel : Component
         var spread = MathF.Max(pivot.Y, 1 - pivot.Y) * drawing.Y * k;
         var muzzle = b.muzzle - b.centre;
         var half = extent / 2;
-        // The kick lifts the tip about the grip while the flame shows.
+        // The kick turns the gun about the grip: the tip goes up, the butt down.
         var lift = MathF.Sin(MathF.Abs(b.rise) * MathF.PI / 180);
         var grip = b.grip.X - b.centre.X;
+        var drop = MathF.Max(0, grip + half.X) * lift;
 
         // The gun and a flame of share c of its length, about the gun's centre.
         (Vector2 min, Vector2 max) Group(float c)
         {
             var tip = muzzle.X + reach * c;
             var up = muzzle.Y + spread * c + MathF.Max(0, tip - grip) * lift;
-            return (new Vector2(-half.X, MathF.Min(-half.Y, muzzle.Y - spread * c)), new Vector2(MathF.Max(half.X, tip), MathF.Max(half.Y, up)));
+            return (new Vector2(-half.X, MathF.Min(-half.Y, muzzle.Y - spread * c) - drop), new Vector2(MathF.Max(half.X, tip), MathF.Max(half.Y, up)));
         }
         bool Fits(float c, float s)
         {

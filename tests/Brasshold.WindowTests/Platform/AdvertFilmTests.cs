@@ -8,9 +8,9 @@ using EngineRect = Brasshold.Engine.Rect;
 namespace Brasshold.WindowTests.Platform;
 
 /// <summary>
-/// The house adverts' film at several window shapes: every frame of every gun's shots, its flame
-/// stays inside the creative it plays on (the interstitial's picture, the video's stage) and so
-/// inside the window.
+/// The house adverts' film at several window shapes: every frame of every gun's shots, the gun and
+/// its flame stay inside the creative they play on (the interstitial's picture, the video's stage)
+/// and so inside the window.
 /// </summary>
 public class AdvertFilmTests
 {
@@ -27,7 +27,7 @@ public class AdvertFilmTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_guns_flame_stays_inside_the_creative(string advert, int width, int height)
+    public void Every_gun_and_its_flame_stay_inside_the_creative(string advert, int width, int height)
     {
         using var world = TestWorld.Create();
         world.Engine.SetScreenSize(width, height);
@@ -57,13 +57,14 @@ public class AdvertFilmTests
         {
             world.Step();
             if (reel.gunShown is { } id) guns.Add(id);
-            foreach (var flame in reel.GetComponentsInChildren<Image>())
+            // The gun's own pictures and its flame; the light is a glow and the case flies off as it fades.
+            foreach (var picture in reel.GetComponentsInChildren<Image>())
             {
-                if (flame.name != "Flame" || !flame.enabled || !flame.sceneObject.activeInHierarchy) continue;
-                flames++;
-                var r = RectTransformUtility.GetScreenRect(flame.rectTransform);
+                if (!picture.enabled || !picture.sceneObject.activeInHierarchy || picture.name is "Light" or "Case") continue;
+                if (picture.name == "Flame") flames++;
+                var r = RectTransformUtility.GetScreenRect(picture.rectTransform);
                 if (!Inside(r, area) || !Inside(r, window))
-                    faults.Add($"{reel.gunShown}: the flame at {Show(r)} leaves the creative {Show(area)} or the window");
+                    faults.Add($"{reel.gunShown}: '{picture.name}' at {Show(r)} leaves the creative {Show(area)} or the window");
             }
         }
         Assert.Equal(GunTemplates.Ids.Count, guns.Count);
