@@ -170,13 +170,6 @@ public static class DesktopHost
     static Parts Open(FolderResources resources, HostOptions options, bool heapTuned, int mainThread, Func<ScreenCapture?> capture)
     {
         var paths = DataPaths.Resolve(options.dataDir);
-        // The methods compiled while starting are recorded (written at exit) and compiled ahead on a
-        // spare core at the next start, beside the main thread; only once the cache folder exists.
-        if (Directory.Exists(paths.cache))
-        {
-            System.Runtime.ProfileOptimization.SetProfileRoot(paths.cache);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
-        }
         string? folderProblem = null;
         try
         {
@@ -195,6 +188,14 @@ public static class DesktopHost
             return Parts.Stopped(AlreadyRunningExitCode);
         }
         var parts = new Parts { instanceLock = instance, paths = paths };
+        // The methods compiled while starting are recorded (written at the first picture) and compiled
+        // ahead on a spare core at the next start; only once the cache folder exists, and only by the
+        // start that holds the folder (one turned away writes nothing).
+        if (Directory.Exists(paths.cache))
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(paths.cache);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
         try
         {
             var log = new TextLog(paths.logs);
@@ -205,7 +206,7 @@ public static class DesktopHost
             if (folderProblem != null) log.Error($"Data folder '{paths.data}' cannot be created: {folderProblem}. Settings will not be kept.");
             if (instance == null && folderProblem == null)
                 memory.Warning($"The data folder '{paths.data}' cannot be locked ({InstanceLock.unguardedReason}); a second start on it is not kept out.");
-            // Making the socket takes tens of ms the first time; nothing else waits for it.
+            // Making the socket takes tens of ms the first time; the rest is made meanwhile.
             if (instance != null) parts.listening = Task.Run(() => instance.Listen(memory.Warning));
 
             // fc-match takes tens of milliseconds; it runs while the rest is put together.
@@ -255,6 +256,8 @@ public static class DesktopHost
             engine.Scenes.holdLaterBuilds = true;
             parts.fonts = fontsLoading.GetAwaiter().GetResult();
             if (parts.fonts == null) return Parts.Stopped(2, parts);
+            // Listening before the first frame: a later start may ask this window to come forward from then on.
+            parts.listening?.Wait();
             return parts;
         }
         catch
