@@ -20,6 +20,12 @@ internal static class TableDriver
     {
         var f = frames.ToString(CultureInfo.InvariantCulture);
         static Action Fresh(bool cold) => () => AppMainScenario.Prepare(cold);
+        static Action Primed(string[] arguments, Action prepare) => () =>
+        {
+            if (RunChild(new Scenario("priming run", arguments, Prepare: prepare)) is null)
+                Console.Error.WriteLine("table: the priming run failed; the run after it may read a cold cache.");
+            prepare();
+        };
         Scenario[] all =
         [
             new("bare-window", ["bare-window", "--frames", f]),
@@ -29,7 +35,11 @@ internal static class TableDriver
             new("app-demo", ["app-demo", "--frames", f], "bare-window", () => AppDemoScenario.Prepare(cold: false)),
             new("app-main-cold", ["app-main", "--cold", "--frames", f], "bare-window", Fresh(true)),
             new("app-main", ["app-main", "--frames", f], "bare-window", Fresh(false)),
-            new("app-main-firing", ["app-main", "--screen", "firing", "--frames", f], "bare-window", Fresh(false)),
+            // The shooting screen's pictures are not among the start screen's that the cold run leaves
+            // cached: one unmeasured firing run first, so this row reads a returning user's cache as
+            // the other warm rows do (a first firing would count the rasteriser's load in the peak).
+            new("app-main-firing", ["app-main", "--screen", "firing", "--frames", f], "bare-window",
+                Primed(["app-main", "--screen", "firing", "--frames", "60"], Fresh(false))),
             new("app-main-advert", ["app-main", "--screen", "advert", "--frames", f], "bare-window", Fresh(false)),
             new("app-main-idle", ["app-main", "--screen", "idle", "--frames", f], "bare-window", Fresh(false)),
             new("app-main-1080", ["app-main", "--frames", f, "--size", "1920x1080"], "bare-window-1080", Fresh(false)),
