@@ -57,8 +57,10 @@ public class FirstPictureTests
         var record = Path.Combine(Brasshold.Desktop.Platform.DataPaths.Resolve(app.dataDir).cache, Brasshold.Desktop.Host.DesktopHost.JitProfileName);
 
         Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
-        // The first start found no cache folder to write to; it made one (the sprite cache).
+        // The first start found no cache folder to write to.
         Assert.False(File.Exists(record));
+        // Its sprite cache makes the folder, but a one-frame start can exit before those writes land.
+        Directory.CreateDirectory(Path.GetDirectoryName(record)!);
         Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
         Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "no record after the second start");
     }
