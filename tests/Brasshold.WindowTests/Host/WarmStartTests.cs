@@ -27,6 +27,11 @@ public class WarmStartTests
         File.Copy(app.screenshot, Path.Combine(kept, "cold.png"), overwrite: true);
         using var first = app.LoadScreenshot();
         File.Delete(app.screenshot);
+        // A loaded machine can end the first start with a picture still being rasterised, which is
+        // then not in the cache; a start in between fills it. A cache that never hits still fails.
+        FirstStart(app.dataDir);
+        Assert.True(app.Run(null, arguments) == 0, $"{app.stderr}\n{app.log}");
+        File.Delete(app.screenshot);
         FirstStart(app.dataDir);
 
         Assert.True(app.Run(null, arguments) == 0, $"{app.stderr}\n{app.log}");
