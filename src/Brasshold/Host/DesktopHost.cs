@@ -81,6 +81,9 @@ public static class DesktopHost
                     {
                         recording = false;
                         System.Runtime.ProfileOptimization.StartProfile(null);
+                        // A start that drew pictures from their drawings recorded the rasteriser too; replayed by
+                        // a start that finds them all cached, it would load the rasteriser for nothing.
+                        if (Brasshold.Engine.Assets.SvgRasterizer.ParsesInProcess > 0) DropJitProfile(opening.Result);
                     }
                     var parts = opening.Result;
                     parts.starting!.allowSceneActivation = true;
@@ -130,6 +133,19 @@ public static class DesktopHost
     }
 
     /// <summary>Everything the window needs from the start-up, opened off the main thread; closed in reverse order.</summary>
+    static void DropJitProfile(Parts parts)
+    {
+        if (parts.paths is not { } paths) return;
+        try
+        {
+            File.Delete(Path.Combine(paths.cache, JitProfileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            parts.log?.Write(LogLevel.Warning, $"The start-up record could not be removed: {e.Message}");
+        }
+    }
+
     internal sealed class Parts : IDisposable
     {
         /// <summary>Not 0: the start stopped (its reason already told) and nothing else is set.</summary>

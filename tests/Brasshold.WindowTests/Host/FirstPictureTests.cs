@@ -54,15 +54,25 @@ public class FirstPictureTests
     public void From_the_second_start_on_the_start_up_leaves_its_record_of_compiled_methods_in_the_cache_folder()
     {
         using var app = new AppProcess();
-        var record = Path.Combine(Brasshold.Desktop.Platform.DataPaths.Resolve(app.dataDir).cache, Brasshold.Desktop.Host.DesktopHost.JitProfileName);
+        var cache = Brasshold.Desktop.Platform.DataPaths.Resolve(app.dataDir).cache;
+        var record = Path.Combine(cache, Brasshold.Desktop.Host.DesktopHost.JitProfileName);
 
-        Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
+        // Past its first picture, so the curtain's pictures are in the sprite cache it made.
+        Assert.True(app.Run(null, "--frames", "30") == 0, $"{app.stderr}\n{app.log}");
         // The first start found no cache folder to write to.
         Assert.False(File.Exists(record));
-        // Its sprite cache makes the folder, but a one-frame start can exit before those writes land.
-        Directory.CreateDirectory(Path.GetDirectoryName(record)!);
         Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
         Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "no record after the second start");
+
+        // A start that had to draw its pictures from their drawings keeps no record: replayed by the
+        // next start, which finds them cached, it would load the rasteriser for nothing.
+        Directory.Delete(Path.Combine(cache, "sprites"), recursive: true);
+        Assert.True(app.Run(null, "--frames", "30") == 0, $"{app.stderr}\n{app.log}");
+        var parsed = Regex.Match(app.log, @"(\d+) drawings parsed");
+        Assert.True(parsed.Success && int.Parse(parsed.Groups[1].Value) > 0, app.log);
+        Assert.False(File.Exists(record), "a start that parsed drawings left its record");
+        Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
+        Assert.True(File.Exists(record), "no record after a start that found every picture cached");
     }
 
     // The screenshot is written in the frame it shows, before that frame is presented: written before
