@@ -82,8 +82,10 @@ public static class DesktopHost
                         recording = false;
                         System.Runtime.ProfileOptimization.StartProfile(null);
                         // A start that drew pictures from their drawings recorded the rasteriser too; replayed by
-                        // a start that finds them all cached, it would load the rasteriser for nothing.
-                        if (Brasshold.Engine.Assets.SvgRasterizer.ParsesInProcess > 0) DropJitProfile(opening.Result);
+                        // a start that finds them all cached, it would load the rasteriser for nothing. The record
+                        // it replayed itself is put back (none when there was none).
+                        if (Brasshold.Engine.Assets.SvgRasterizer.ParsesInProcess > 0) RestoreJitProfile(opening.Result);
+                        opening.Result.previousJitProfile = null;
                     }
                     var parts = opening.Result;
                     parts.starting!.allowSceneActivation = true;
@@ -132,20 +134,28 @@ public static class DesktopHost
         return resources;
     }
 
-    /// <summary>Everything the window needs from the start-up, opened off the main thread; closed in reverse order.</summary>
-    static void DropJitProfile(Parts parts)
+    static void RestoreJitProfile(Parts parts)
     {
         if (parts.paths is not { } paths) return;
+        var record = Path.Combine(paths.cache, JitProfileName);
         try
         {
-            File.Delete(Path.Combine(paths.cache, JitProfileName));
+            if (parts.previousJitProfile is not { } previous)
+            {
+                File.Delete(record);
+                return;
+            }
+            var writing = record + ".tmp";
+            File.WriteAllBytes(writing, previous);
+            File.Move(writing, record, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            parts.log?.Write(LogLevel.Warning, $"The start-up record could not be removed: {e.Message}");
+            parts.log?.Write(LogLevel.Warning, $"The start-up record could not be put back: {e.Message}");
         }
     }
 
+    /// <summary>Everything the window needs from the start-up, opened off the main thread; closed in reverse order.</summary>
     internal sealed class Parts : IDisposable
     {
         /// <summary>Not 0: the start stopped (its reason already told) and nothing else is set.</summary>
@@ -160,6 +170,8 @@ public static class DesktopHost
         public FontSet? fonts;
         public SceneLoad? starting;
         public Task? listening;
+        /// <summary>The start-up record this start found, kept until its own is known to be worth keeping.</summary>
+        public byte[]? previousJitProfile;
 
         public static Parts Stopped(int code, Parts? opened = null)
         {
@@ -209,6 +221,14 @@ public static class DesktopHost
         // start that holds the folder (one turned away writes nothing).
         if (Directory.Exists(paths.cache))
         {
+            try
+            {
+                parts.previousJitProfile = File.ReadAllBytes(Path.Combine(paths.cache, JitProfileName));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // None yet (or unreadable): nothing to put back.
+            }
             System.Runtime.ProfileOptimization.SetProfileRoot(paths.cache);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         }

@@ -51,7 +51,7 @@ public class FirstPictureTests
     }
 
     [WindowFact]
-    public void From_the_second_start_on_the_start_up_leaves_its_record_of_compiled_methods_in_the_cache_folder()
+    public void From_the_second_start_on_the_start_up_leaves_its_record_of_compiled_methods_in_the_cache_folder_and_one_that_parsed_drawings_keeps_the_one_it_found()
     {
         using var app = new AppProcess();
         var cache = Brasshold.Desktop.Platform.DataPaths.Resolve(app.dataDir).cache;
@@ -64,13 +64,21 @@ public class FirstPictureTests
         Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
         Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "no record after the second start");
 
-        // A start that had to draw its pictures from their drawings keeps no record: replayed by the
-        // next start, which finds them cached, it would load the rasteriser for nothing.
-        Directory.Delete(Path.Combine(cache, "sprites"), recursive: true);
-        Assert.True(app.Run(null, "--frames", "30") == 0, $"{app.stderr}\n{app.log}");
-        var parsed = Regex.Match(app.log, @"(\d+) drawings parsed");
-        Assert.True(parsed.Success && int.Parse(parsed.Groups[1].Value) > 0, app.log);
-        Assert.False(File.Exists(record), "a start that parsed drawings left its record");
+        var kept = File.ReadAllBytes(record);
+
+        // A start that had to draw its pictures from their drawings keeps the record it found, not its
+        // own: replayed by the next start, which finds them cached, its own would load the rasteriser for
+        // nothing. Without one found, it leaves none.
+        foreach (var found in new[] { true, false })
+        {
+            if (!found) File.Delete(record);
+            Directory.Delete(Path.Combine(cache, "sprites"), recursive: true);
+            Assert.True(app.Run(null, "--frames", "30") == 0, $"{app.stderr}\n{app.log}");
+            var parsed = Regex.Match(app.log, @"(\d+) drawings parsed");
+            Assert.True(parsed.Success && int.Parse(parsed.Groups[1].Value) > 0, app.log);
+            if (found) Assert.True(File.Exists(record) && File.ReadAllBytes(record).AsSpan().SequenceEqual(kept), "a start that parsed drawings did not keep the record it found");
+            else Assert.False(File.Exists(record), "a start that parsed drawings left its own record");
+        }
         Assert.True(app.Run(null, "--frames", "1") == 0, $"{app.stderr}\n{app.log}");
         Assert.True(File.Exists(record), "no record after a start that found every picture cached");
     }
