@@ -63,14 +63,15 @@ public abstract partial class Component : EngineObject
     {
         Debug.Assert(!_enableInvoked && _state is LifecycleState.Awake or LifecycleState.Started, $"{GetType().Name} enabled from {_state}, enabled {_enableInvoked}");
         _enableInvoked = true;
-        UIChanges.Tree(inUI);
+        // A group gates the raycasts of canvases below it even from a plain object above them.
+        UIChanges.Tree(inUI || this is CanvasGroup);
     }
 
     internal void MarkDisabled()
     {
         Debug.Assert(_enableInvoked, $"{GetType().Name} disabled while not enabled");
         _enableInvoked = false;
-        UIChanges.Tree(inUI);
+        UIChanges.Tree(inUI || this is CanvasGroup);
     }
 
     /// <summary>Queues the first Start once; false when it is already queued.</summary>

@@ -158,14 +158,14 @@ public sealed class SceneObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
         c.AttachTo(this);
         _components.Add(c);
-        UIChanges.Tree(transform.inUI);
+        UIChanges.Tree(transform.inUI || c is CanvasGroup);
         _engine?.Lifecycle.Refresh(c);
     }
 
     internal void RemoveComponentInstance(Component c)
     {
         _components.Remove(c);
-        UIChanges.Tree(transform.inUI);
+        UIChanges.Tree(transform.inUI || c is CanvasGroup);
     }
 
     public int componentCount => _components.Count;

@@ -16,8 +16,12 @@ internal static class GraphicRaycaster
 
     internal static Graphic? Raycast(Canvas canvas, Vector2 point, List<Graphic>? all)
     {
-        var parentWorld = canvas.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
-        return Walk(canvas.sceneObject, point, parentWorld, canvas.transform.ParentChildRect(), blocks: true, all);
+        var parent = canvas.transform.parent;
+        var parentWorld = parent?.localToWorldMatrix ?? Matrix4x4.Identity;
+        // Groups on plain objects above the canvas gate it too, as they gate its controls.
+        var blocks = true;
+        if (parent != null) CanvasGroup.GetEffective(parent, out _, out _, out blocks);
+        return Walk(canvas.sceneObject, point, parentWorld, canvas.transform.ParentChildRect(), blocks, all);
     }
 
     // Rectangles go down with the walk: each is worked out once from its parent's.

@@ -57,17 +57,52 @@ public class Image : Graphic, IHasFillAmount
         }
     }
 
+    [Authored] bool _fillCenter = true;
+    [Authored] float _pixelsPerUnitMultiplier = 1;
+    [Authored] FillMethod _fillMethod = FillMethod.Radial360;
+    [Authored] int _fillOrigin;
+    [Authored] bool _fillClockwise = true;
+
     /// <summary>Sliced images draw their middle cell.</summary>
-    public bool fillCenter = true;
+    public bool fillCenter
+    {
+        get => _fillCenter;
+        set => Set(ref _fillCenter, value);
+    }
 
     /// <summary>Sliced images: larger makes the borders thinner.</summary>
-    public float pixelsPerUnitMultiplier = 1;
+    public float pixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        set => Set(ref _pixelsPerUnitMultiplier, value);
+    }
 
-    public FillMethod fillMethod = FillMethod.Radial360;
+    public FillMethod fillMethod
+    {
+        get => _fillMethod;
+        set => Set(ref _fillMethod, value);
+    }
 
     /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> by method.</summary>
-    public int fillOrigin;
-    public bool fillClockwise = true;
+    public int fillOrigin
+    {
+        get => _fillOrigin;
+        set => Set(ref _fillOrigin, value);
+    }
+
+    public bool fillClockwise
+    {
+        get => _fillClockwise;
+        set => Set(ref _fillClockwise, value);
+    }
+
+    // Only a real change counts: the renderer then folds its signature again.
+    static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UIChanges.Content();
+    }
     [Authored] float m_FillAmount = 1;
 
     public float fillAmount

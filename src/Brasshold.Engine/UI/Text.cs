@@ -35,14 +35,44 @@ public class Text : Graphic
             if (changed) UIChanges.Content();
         }
     }
-    public bool bold;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    [Authored] bool _bold;
+    [Authored] TextAnchor _alignment = TextAnchor.UpperLeft;
+    [Authored] float _lineSpacing = 1;
+    [Authored] bool _richText = true;
+
+    public bool bold
+    {
+        get => _bold;
+        set => Set(ref _bold, value);
+    }
+
+    public TextAnchor alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
 
     /// <summary>Line advance as a multiple of the font's line height.</summary>
-    public float lineSpacing = 1;
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
 
     /// <summary>Parse <c>&lt;b&gt;</c> and <c>&lt;size=N&gt;</c>; otherwise tags are shown as typed.</summary>
-    public bool richText = true;
+    public bool richText
+    {
+        get => _richText;
+        set => Set(ref _richText, value);
+    }
+
+    // Only a real change counts: the renderer then folds its signature again.
+    static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UIChanges.Content();
+    }
 
     List<TextRun>? _runs;
     string? _parsedText;

@@ -309,10 +309,19 @@ internal sealed class Renderer : IDisposable
                     h.Add(image.type);
                     h.Add(image.fillAmount);
                     h.Add(image.preserveAspect);
+                    h.Add(image.fillCenter);
+                    h.Add(image.fillMethod);
+                    h.Add(image.fillOrigin);
+                    h.Add(image.fillClockwise);
+                    h.Add(image.pixelsPerUnitMultiplier);
                     break;
                 case Text text:
                     h.Add(text.text is { } t ? RuntimeHelpers.GetHashCode(t) : 0);
                     h.Add(text.fontSize);
+                    h.Add(text.bold);
+                    h.Add(text.alignment);
+                    h.Add(text.lineSpacing);
+                    h.Add(text.richText);
                     break;
             }
             if (item.graphic.sceneObject.GetComponent<InputField>() is { } field) h.Add(field.caretVisible);

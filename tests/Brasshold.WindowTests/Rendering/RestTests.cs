@@ -137,8 +137,18 @@ public class RestTests
             ("fill", () => { icon.type = Image.Type.Filled; }),
             ("fill amount", () => icon.fillAmount = 0.5f),
             ("aspect kept", () => icon.preserveAspect = true),
+            ("fill method", () => icon.fillMethod = Image.FillMethod.Horizontal),
+            ("fill origin", () => icon.fillOrigin = (int)Image.OriginHorizontal.Right),
+            ("fill direction", () => icon.fillClockwise = false),
+            ("sliced", () => icon.type = Image.Type.Sliced),
+            ("middle cell left out", () => icon.fillCenter = false),
+            ("border scale", () => icon.pixelsPerUnitMultiplier = 2),
             ("label text", () => label.text = "Moved"),
             ("label size", () => label.fontSize = 30),
+            ("label bold", () => label.bold = true),
+            ("label alignment", () => label.alignment = TextAnchor.MiddleRight),
+            ("line spacing", () => label.lineSpacing = 1.5f),
+            ("tags shown as typed", () => label.richText = false),
             ("moved", () => box.rectTransform.anchoredPosition = new Vector2(10, 0)),
         };
         foreach (var (what, change) in changes)

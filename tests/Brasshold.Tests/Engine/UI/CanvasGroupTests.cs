@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasshold.Engine;
+using Brasshold.Engine.Input;
 using Brasshold.Engine.UI;
 using Brasshold.Testing;
 using static Brasshold.Tests.Engine.UI.UiKit;
@@ -51,5 +52,51 @@ public class CanvasGroupTests
         if (alpha > 0) Assert.Equal(0.5f * alpha, Assert.Single(drawn).color.a, 5);
         else Assert.Empty(drawn);
         Assert.Equal(blocks ? "btn" : "under", ui.Raycast(new Vector2(960, 540))!.name);
+    }
+
+    [Fact]
+    public void Groups_above_a_root_canvas_gate_its_hits_and_controls_as_groups_inside_it_do()
+    {
+        using var world = TestWorld.Create();
+        Button button = null!;
+        CanvasGroup above = null!;
+        Canvas canvas = null!;
+        world.Load(() =>
+        {
+            var floor = RootCanvas("Floor", sortingOrder: -1);
+            FullPicture(floor, "floor");
+            var holder = new SceneObject("Holder");
+            above = holder.AddComponent<CanvasGroup>();
+            canvas = RootCanvas();
+            canvas.transform.SetParent(holder.transform, worldPositionStays: false);
+            button = Add<Button>(Picture(canvas, "btn", Vector2.Zero, new(100, 100)));
+            button.transition = Selectable.Transition.None;
+        });
+        var ui = UISystem.For(world.Engine);
+        var events = EventSystem.current!;
+        var centre = new Vector2(960, 540);
+        world.Pointer.MoveTo(centre);
+        world.Step(2);
+        // What changes, what the still pointer is then over, and whether the button may be used.
+        var steps = new (string what, Action change, string hit, bool usable)[]
+        {
+            ("at first", () => { }, "btn", true),
+            ("the group above stops blocking", () => above.blocksRaycasts = false, "floor", true),
+            ("it blocks again but shuts", () => { above.blocksRaycasts = true; above.interactable = false; }, "btn", false),
+            ("it stops blocking once more", () => above.blocksRaycasts = false, "floor", false),
+            ("its component is disabled", () => above.enabled = false, "btn", true),
+            ("and enabled again", () => above.enabled = true, "floor", false),
+            ("a group on the canvas ignores its parents", () => Add<CanvasGroup>(canvas).ignoreParentGroups = true, "btn", true),
+            ("it stops ignoring them", () => canvas.GetComponent<CanvasGroup>()!.ignoreParentGroups = false, "floor", false),
+            ("the group above is destroyed", () => EngineObject.Destroy(above), "btn", true),
+        };
+        foreach (var (what, change, hit, usable) in steps)
+        {
+            change();
+            world.Step(2);
+            Assert.True(hit == ui.Raycast(centre)?.name, $"{what}: the hit test");
+            Assert.True(hit == events.pointer.pointerEnter?.name, $"{what}: the hovered object");
+            Assert.True(usable == button.IsInteractable(), $"{what}: the button");
+        }
     }
 }
