@@ -353,7 +353,7 @@ internal static class AppScenario
             }
             // The first frame that shows the app itself: the scene up, every picture it draws in
             // (under a curtain, the curtain's logo and bar).
-            if (_trace && (presentedFrames < 400 ? presentedFrames % 5 == 0 : presentedFrames % 60 == 0)) Trace(game);
+            if (_trace && (presentedFrames < 60 || (presentedFrames < 400 ? presentedFrames % 5 == 0 : presentedFrames % 60 == 0))) Trace(game);
             if (firstContentAt == 0 && game.renderer is { missingPictures: 0 } && game.engine.Scenes.activeScene.name == scene)
                 firstContentAt = now;
             if (measureFrom == 0)
@@ -407,7 +407,7 @@ internal static class AppScenario
         {
             var info = GC.GetGCMemoryInfo();
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"trace frame {presentedFrames} rss {ProcessFigures.StatusMegabytes("VmRSS"):F0} hwm {ProcessFigures.StatusMegabytes("VmHWM"):F0} heap {GC.GetTotalMemory(false) / 1048576.0:F0} committed {info.TotalCommittedBytes / 1048576.0:F0} textures {(game.renderer?.textureBytes ?? 0) / 1048576.0:F0} pixels {game.engine.Sprites.heldPixelBytes / 1048576.0:F0} rasters {game.engine.Sprites.pendingCount} uploads {game.renderer?.textureUploads} gen2 {GC.CollectionCount(2)}"));
+                $"trace frame {presentedFrames} rss {ProcessFigures.StatusMegabytes("VmRSS"):F0} (anon {ProcessFigures.StatusMegabytes("RssAnon"):F0} file {ProcessFigures.StatusMegabytes("RssFile"):F0}) hwm {ProcessFigures.StatusMegabytes("VmHWM"):F0} heap {GC.GetTotalMemory(false) / 1048576.0:F0} committed {info.TotalCommittedBytes / 1048576.0:F0} textures {(game.renderer?.textureBytes ?? 0) / 1048576.0:F0} pixels {game.engine.Sprites.heldPixelBytes / 1048576.0:F0} rasters {game.engine.Sprites.pendingCount} uploads {game.renderer?.textureUploads} gen2 {GC.CollectionCount(2)}"));
         }
 
         void StartMeasuring(long now)
