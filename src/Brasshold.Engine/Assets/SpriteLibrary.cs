@@ -236,7 +236,9 @@ public sealed class SpriteLibrary
         {
             // A size asked for again since (a window being dragged larger) is not made at all.
             if (r.sprite.generation != r.generation) return;
+            var parsedBefore = _rasterizer.Parses;
             var image = r.make();
+            if (_rasterizer.Parses != parsedBefore) CollectParseGarbage();
             // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
             image.mayReleasePixels = !image.IsPlaceholder;
             _done.Enqueue((r.sprite, image, r.generation));
@@ -264,7 +266,14 @@ public sealed class SpriteLibrary
         int unfinished;
         lock (_lanes) unfinished = _unfinished;
         if (unfinished == 0 && _done.IsEmpty && _rasterizer.Parses != _parsesCollected) ReleaseParseGarbage();
+        else if (unfinished > 0) { if (_codeReleaseIn > 0) _codeReleaseIn = CodeReleaseFrames; }
+        else if (_codeReleaseIn > 0 && --_codeReleaseIn == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => RasterCode.Release(), null);
     }
+
+    // The drawing code is handed back once no raster has run for a second: a scene's start asks for
+    // its pictures in a few waves, and code reclaimed between them would be read from disk again.
+    const int CodeReleaseFrames = 60;
+    int _codeReleaseIn;
 
     // Parsing leaves megabytes of drawing models behind, and nothing else the app does would make
     // the collector give that memory back. Collected once, when a burst of parses is over (the
@@ -276,6 +285,21 @@ public sealed class SpriteLibrary
         // Only the aggressive mode hands the freed regions back; a forced collection keeps them committed.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _codeReleaseIn = CodeReleaseFrames;
+    }
+
+    // A burst of parses makes garbage far faster than anything else in the app, and the collector's
+    // young-object budget grew to some 20 MB of fresh pages before its first collection in one. Collected
+    // every few megabytes instead, the burst keeps reusing the same pages.
+    const long BurstGarbageBytes = 4 << 20;
+    static long s_allocatedAtCollection;
+
+    static void CollectParseGarbage()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        var last = Interlocked.Read(ref s_allocatedAtCollection);
+        if (allocated - last < BurstGarbageBytes || Interlocked.CompareExchange(ref s_allocatedAtCollection, allocated, last) != last) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>
