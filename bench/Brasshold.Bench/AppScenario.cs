@@ -323,7 +323,30 @@ internal static class AppScenario
         public long firstContentAt;
         public double liveHeapMb = double.NaN, textureMb = double.NaN;
         // BRASSHOLD_BENCH_TRACE=1: memory now and then on stderr, for finding where the peak comes from.
-        readonly bool _trace = Environment.GetEnvironmentVariable("BRASSHOLD_BENCH_TRACE") == "1";
+        readonly bool _trace = Environment.GetEnvironmentVariable("BRASSHOLD_BENCH_TRACE") == "1" && StartPeakWatch();
+
+        // Each time the peak grows by a megabyte or more, from a thread of its own: a peak can come
+        // between two frames, or before the first one.
+        static bool StartPeakWatch()
+        {
+            var started = Stopwatch.GetTimestamp();
+            new Thread(() =>
+            {
+                var reported = 0.0;
+                while (true)
+                {
+                    var hwm = ProcessFigures.StatusMegabytes("VmHWM");
+                    if (hwm >= reported + 1)
+                    {
+                        reported = hwm;
+                        Console.Error.WriteLine(FormattableString.Invariant(
+                            $"trace peak {hwm:F0} at {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms (anon {ProcessFigures.StatusMegabytes("RssAnon"):F0} file {ProcessFigures.StatusMegabytes("RssFile"):F0}) heap {GC.GetTotalMemory(false) / 1048576.0:F0} gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+                    }
+                    Thread.Sleep(2);
+                }
+            }) { IsBackground = true, Name = "peak watch" }.Start();
+            return true;
+        }
         public long firstPresentAt, sceneShownAt, completeAt, curtainEndAt;
         public int presentedFrames, curtainFrames, measureFrom;
         public bool done;

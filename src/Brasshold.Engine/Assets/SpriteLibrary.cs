@@ -266,14 +266,7 @@ public sealed class SpriteLibrary
         int unfinished;
         lock (_lanes) unfinished = _unfinished;
         if (unfinished == 0 && _done.IsEmpty && _rasterizer.Parses != _parsesCollected) ReleaseParseGarbage();
-        else if (unfinished > 0) { if (_codeReleaseIn > 0) _codeReleaseIn = CodeReleaseFrames; }
-        else if (_codeReleaseIn > 0 && --_codeReleaseIn == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => RasterCode.Release(), null);
     }
-
-    // The drawing code is handed back once no raster has run for a second: a scene's start asks for
-    // its pictures in a few waves, and code reclaimed between them would be read from disk again.
-    const int CodeReleaseFrames = 60;
-    int _codeReleaseIn;
 
     // Parsing leaves megabytes of drawing models behind, and nothing else the app does would make
     // the collector give that memory back. Collected once, when a burst of parses is over (the
@@ -285,7 +278,8 @@ public sealed class SpriteLibrary
         // Only the aggressive mode hands the freed regions back; a forced collection keeps them committed.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _codeReleaseIn = CodeReleaseFrames;
+        // Before the pictures' uploads that follow (a held first frame makes them all at once), not after.
+        RasterCode.Release();
     }
 
     // A burst of parses makes garbage far faster than anything else in the app, and the collector's
