@@ -119,6 +119,26 @@ public sealed class SpriteImage
         Premultiply(Pixels, destination);
     }
 
+    /// <summary>The straight pixels into <paramref name="destination"/>, read from the disk cache when not held (zeros if that fails).</summary>
+    internal void CopyStraightTo(Span<byte> destination)
+    {
+        if (pixelsReleased) throw new InvalidOperationException($"The pixels of '{Name}' were released after their upload.");
+        var length = Width * Height * 4;
+        if (destination.Length < length)
+            throw new ArgumentException($"Destination holds {destination.Length} bytes, {length} needed.", nameof(destination));
+        var into = destination[..length];
+        var read = _read;
+        if (_pixels == null && read != null)
+        {
+            if (!read(into)) into.Clear();
+            return;
+        }
+        Pixels.AsSpan(0, length).CopyTo(into);
+    }
+
+    /// <summary>Premultiplies straight RGBA pixels where they are.</summary>
+    internal static void PremultiplyInPlace(Span<byte> pixels) => Premultiply(pixels, pixels);
+
     // Source and destination may be the same span.
     static void Premultiply(ReadOnlySpan<byte> src, Span<byte> destination)
     {

@@ -39,20 +39,60 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
             total += lengths[level];
         }
         var buffer = s_buffers.Rent((int)total);
-        image.CopyPremultipliedTo(buffer.AsSpan(0, lengths[0]));
         var bgra = BgraUpload.available;
-        if (bgra) BgraUpload.Swap(buffer.AsSpan(0, lengths[0]));
-        var opaque = IsOpaque(buffer.AsSpan(0, lengths[0]));
-        int sw = image.Width, sh = image.Height;
+        bool opaque;
+        if ((long)image.Width * image.Height < ParallelPixels)
+        {
+            image.CopyPremultipliedTo(buffer.AsSpan(0, lengths[0]));
+            if (bgra) BgraUpload.Swap(buffer.AsSpan(0, lengths[0]));
+            opaque = IsOpaque(buffer.AsSpan(0, lengths[0]));
+            int sw = image.Width, sh = image.Height;
+            for (var level = 1; level < count; level++)
+            {
+                int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
+                Downsample(buffer.AsSpan(offsets[level - 1], lengths[level - 1]), sw, sh, buffer.AsSpan(offsets[level], lengths[level]), dw, dh);
+                sw = dw;
+                sh = dh;
+            }
+        }
+        else opaque = MakeInBands(image, buffer, offsets, lengths, count, bgra);
+        var coverage = opaque ? null : SpriteCoverage.Of(buffer.AsSpan(0, lengths[0]), image.Width, image.Height);
+        return new MipChain(image.Width, image.Height, buffer, offsets, lengths, opaque, bgra) { coverage = coverage };
+    }
+
+    /// <summary>Pictures from this many pixels on (a full-window background) are made in bands on several cores:
+    /// a start's first picture waits for its largest.</summary>
+    internal const int ParallelPixels = 1 << 19;
+
+    const int BandRows = 64;
+
+    // The same bytes as the one-core path: every pixel and every mip texel is worked out alone.
+    static bool MakeInBands(SpriteImage image, byte[] buffer, int[] offsets, int[] lengths, int count, bool bgra)
+    {
+        image.CopyStraightTo(buffer.AsSpan(0, lengths[0]));
+        int width = image.Width, height = image.Height;
+        var translucent = 0;
+        Parallel.For(0, (height + BandRows - 1) / BandRows, band =>
+        {
+            var from = band * BandRows * width * 4;
+            var rows = buffer.AsSpan(from, Math.Min(BandRows, height - band * BandRows) * width * 4);
+            SpriteImage.PremultiplyInPlace(rows);
+            if (bgra) BgraUpload.Swap(rows);
+            if (!IsOpaque(rows)) Volatile.Write(ref translucent, 1);
+        });
+        int sw = width, sh = height;
         for (var level = 1; level < count; level++)
         {
             int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-            Downsample(buffer.AsSpan(offsets[level - 1], lengths[level - 1]), sw, sh, buffer.AsSpan(offsets[level], lengths[level]), dw, dh);
+            var (from, to, w0, h0) = (level - 1, level, sw, sh);
+            if ((long)dw * dh < ParallelPixels / 4) Downsample(buffer.AsSpan(offsets[from], lengths[from]), w0, h0, buffer.AsSpan(offsets[to], lengths[to]), dw, dh);
+            else
+                Parallel.For(0, (dh + BandRows - 1) / BandRows, band =>
+                    DownsampleRows(buffer.AsSpan(offsets[from], lengths[from]), w0, h0, buffer.AsSpan(offsets[to], lengths[to]), dw, band * BandRows, Math.Min(dh, (band + 1) * BandRows)));
             sw = dw;
             sh = dh;
         }
-        var coverage = opaque ? null : SpriteCoverage.Of(buffer.AsSpan(0, lengths[0]), image.Width, image.Height);
-        return new MipChain(image.Width, image.Height, buffer, offsets, lengths, opaque, bgra) { coverage = coverage };
+        return translucent == 0;
     }
 
     static bool IsOpaque(ReadOnlySpan<byte> rgba)
@@ -63,9 +103,13 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
     }
 
     /// <summary>Each target pixel is the mean of the 2×2 (or 2×1 at an odd edge) source pixels under it.</summary>
-    internal static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    internal static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh) =>
+        DownsampleRows(src, sw, sh, dst, dw, 0, dh);
+
+    /// <summary><see cref="Downsample"/> for target rows <paramref name="fromRow"/> up to <paramref name="toRow"/>.</summary>
+    static void DownsampleRows(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int fromRow, int toRow)
     {
-        for (var y = 0; y < dh; y++)
+        for (var y = fromRow; y < toRow; y++)
         {
             var y0 = Math.Min(sh - 1, y * 2);
             var y1 = Math.Min(sh - 1, y * 2 + 1);
