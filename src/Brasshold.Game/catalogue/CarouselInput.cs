@@ -54,8 +54,25 @@ public sealed class CarouselInput : Component, IBeginDragHandler, IDragHandler, 
                 PressMiddle();
             }
         }
-        ShowFocus();
     }
+
+    // After the tweens, so the ring sits where its control is drawn this frame.
+    protected override void LateUpdate() => ShowFocus();
+
+    /// <summary>The gun nearest the middle of the strip as it stands (mid-slide too).</summary>
+    public static int Middle(StartScreen screen)
+    {
+        if (screen.countWeapon <= 0 || screen.widthWeapon <= 0 || screen.contentTrans == null) return screen.chooseWeapon.Value;
+        var at = MathF.Round(-screen.contentTrans.anchoredPosition.X / screen.widthWeapon);
+        return (int)Math.Clamp(at, 0, screen.countWeapon - 1);
+    }
+
+    /// <summary>Whether play, when active, is to be seen with <paramref name="middle"/> in the middle.</summary>
+    public static bool PlayInSight(StartScreen screen, int middle) =>
+        middle == screen.chooseWeapon.Value || Board(screen, middle) == null;
+
+    static AdsLockTablo? Board(StartScreen screen, int gun) =>
+        (uint)gun < (uint)screen.weaponTransList.Count ? screen.weaponTransList[gun].sceneObject.GetComponentInChildren<AdsLockTablo>() : null;
 
     bool KeysMayAct()
     {
@@ -91,7 +108,7 @@ public sealed class CarouselInput : Component, IBeginDragHandler, IDragHandler, 
     void ShowFocus()
     {
         if (focusRing == null) return;
-        var target = _keys && KeysMayAct() ? FocusTarget() : null;
+        var target = _keys && KeysMayAct() ? RingTarget() : null;
         var show = target != null;
         if (focusRing.sceneObject.activeSelf != show) focusRing.sceneObject.SetActive(show);
         if (!show) return;
@@ -105,12 +122,20 @@ public sealed class CarouselInput : Component, IBeginDragHandler, IDragHandler, 
         focusRing.sizeDelta = r.Size / k + new Vector2(24, 24);
     }
 
+    // What Enter presses: play, or else the chosen gun's board.
     RectTransform? FocusTarget()
     {
         if (play is { IsAlive: true } && play.sceneObject.activeInHierarchy) return (RectTransform)play.transform;
-        var c = screen.chooseWeapon.Value;
-        if ((uint)c >= (uint)screen.weaponTransList.Count) return null;
-        return screen.weaponTransList[c].sceneObject.GetComponentInChildren<AdsLockTablo>() is { } board ? (RectTransform)board.transform : null;
+        return Board(screen, screen.chooseWeapon.Value) is { } board ? (RectTransform)board.transform : null;
+    }
+
+    // What the ring goes round: mid-slide, what the gun nearest the middle offers.
+    RectTransform? RingTarget()
+    {
+        var middle = Middle(screen);
+        if (middle == screen.chooseWeapon.Value) return FocusTarget();
+        if (Board(screen, middle) is { } board) return (RectTransform)board.transform;
+        return play is { IsAlive: true } && play.sceneObject.activeInHierarchy ? (RectTransform)play.transform : null;
     }
 
     public void OnBeginDrag(PointerEventData eventData) { }

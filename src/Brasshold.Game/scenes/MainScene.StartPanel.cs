@@ -127,8 +127,10 @@ public static partial class MainScene
 
         var dots = Centred(panel, "Dots", new Vector2(0, -266), new Vector2(guns.Count * 34, 20));
         layout.dots = dots;
-        var pager = dots.sceneObject.AddComponent<CarouselDots>();
+        var pager = dots.sceneObject.AddComponent<CarouselLook>();
         pager.screen = screen;
+        pager.left = left.sceneObject.AddComponent<CanvasGroup>();
+        pager.right = right.sceneObject.AddComponent<CanvasGroup>();
         for (var i = 0; i < guns.Count; i++)
             pager.dots.Add(Picture(Centred(dots, "Dot" + i, new Vector2((i - (guns.Count - 1) / 2f) * 34, 0), new Vector2(18, 18)), "toggle_knob", Color.white));
 
@@ -136,6 +138,7 @@ public static partial class MainScene
         var play = WideButton(holder, "play", "PLAY", "ИГРАТЬ", Centre, Vector2.Zero, new Vector2(480, 124), primary: true, icon: "play", fontSize: 56);
         screen.playBtn = ButtonOf(play);
         PopIn(holder, "start");
+        pager.play = holder.sceneObject.AddComponent<CanvasGroup>();
 
         // The carousel takes drags over its whole strip; presses on empty parts of it start them.
         Picture(carousel, null, Color.clear, raycast: true);

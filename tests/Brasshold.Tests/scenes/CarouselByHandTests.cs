@@ -168,4 +168,60 @@ public class CarouselByHandTests
         main.Click(main.Board(2)!);
         Assert.True(main.shown(main.popup), "a tap on the board opens it");
     }
+
+    // Whether any picture or label of the control reaches the screen this frame.
+    static bool Drawn(MainWorld main, Component control)
+    {
+        foreach (var item in UISystem.For(main.world.Engine).BuildDrawList().items)
+            if (item.color.a > 0.01f && item.graphic.transform.IsChildOf(control.transform)) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(0, Key.Right)] // open to locked
+    [InlineData(1, Key.Left)]  // locked to open
+    [InlineData(1, Key.Right)] // locked to locked
+    [InlineData(5, Key.Left)]  // from the last gun
+    public void Every_frame_of_a_slide_shows_the_controls_of_the_gun_nearest_the_middle(int from, Key key)
+    {
+        using var main = MainWorld.Started(before: w => w.Prefs.SetInt("choose", from));
+        var world = main.world;
+        var screen = main.screen;
+        // Keys in use first, so the ring shows, ending on the gun it starts from.
+        world.Keys.Press(key == Key.Left ? Key.Right : Key.Left);
+        if (screen.chooseWeapon.Value != from) world.Keys.Press(key);
+        world.Run(0.5);
+        Assert.Equal(from, screen.chooseWeapon.Value);
+        var dots = main.startPanel.transform.Find("Dots")!;
+        var ring = Focus(main);
+        var play = screen.playBtn;
+
+        world.Keys.Press(key);
+        var target = screen.chooseWeapon.Value;
+        Assert.NotEqual(from, target);
+        var seenMiddles = new HashSet<int>();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            var middle = Math.Clamp((int)MathF.Round(-main.contentX / MainScene.CarouselSpacing), 0, screen.countWeapon - 1);
+            seenMiddles.Add(middle);
+            var at = $"frame {frame}, gun {middle} in the middle";
+            var board = main.Board(middle);
+            Assert.False(board != null && Drawn(main, play), $"{at}: play shows under a locked gun");
+            Assert.True(board != null || main.Board(target) != null || Drawn(main, play), $"{at}: an open gun without play");
+            for (var i = 0; i < dots.childCount; i++)
+                Assert.True(i == middle == dots.GetChild(i).localScale.X > 1.1f, $"{at}: dot {i}");
+            Assert.False(Drawn(main, screen.leftWeaponBtn) && middle == 0, $"{at}: the left arrow at the first gun");
+            Assert.False(Drawn(main, screen.rightWeaponBtn) && middle == screen.countWeapon - 1, $"{at}: the right arrow at the last gun");
+            // The ring stays round what the middle offers: its board, or play.
+            RectTransform? offered = board != null ? (RectTransform)board.transform : Drawn(main, play) ? (RectTransform)play.transform : null;
+            if (offered != null)
+            {
+                Assert.True(main.shown(ring.sceneObject), $"{at}: no ring");
+                Assert.True(RectTransformUtility.GetScreenRect(ring).Contains(RectTransformUtility.GetScreenCenter(offered)), $"{at}: the ring is elsewhere");
+            }
+            world.Step();
+        }
+        Assert.Equal(new[] { from, target }.Order(), seenMiddles.Order());
+        Assert.Equal(-MainScene.CarouselSpacing * target, main.contentX, 0.01f);
+    }
 }
