@@ -649,8 +649,14 @@ internal sealed class Renderer : IDisposable
     {
         for (var i = 0; i < items.Length; i++)
         {
-            if (_held[offset + i]) continue;
             ref readonly var item = ref items[i];
+            if (_held[offset + i])
+            {
+                // A held-back first frame is never shown: once the pictures' copies are being made (their
+                // pixels are in), its held labels are drawn all the same, so their glyphs are made meanwhile.
+                if (waitForCopies && item.graphic is Text heldLabel && _engine.Sprites.pendingCount == 0) DrawText(item, heldLabel);
+                continue;
+            }
             switch (item.graphic)
             {
                 case Image image:
