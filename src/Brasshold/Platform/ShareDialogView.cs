@@ -83,7 +83,9 @@ internal sealed class ShareDialogView : Component
         var pictureWidth = tall ? TallPictureWidth : PictureWidth;
         var pictureHeight = pictureWidth * PictureHeight / PictureWidth;
         var buttons = tall ? 3 * ButtonHeight + 2 * ButtonGap : ButtonHeight;
-        var height = 140 + pictureHeight + 70 + 100 + 40 + 60 + buttons + 60;
+        // Under the picture: the message (centred 70 below it, 100 high) and the path line end 160
+        // down; the buttons follow 50 below that, the panel's edge 60 below them.
+        var height = 140 + pictureHeight + 160 + 50 + buttons + 60;
         _panel.sizeDelta = new Vector2(width, height);
         var top = height / 2;
         _title.anchoredPosition = new Vector2(0, top - 70);

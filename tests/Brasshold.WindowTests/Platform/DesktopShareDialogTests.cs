@@ -99,4 +99,26 @@ public class DesktopShareDialogTests
         Assert.True(world.RunUntilWritten(() => world.Log.Warnings.Any(w => w.message.StartsWith("The picture to share cannot be shown", StringComparison.Ordinal))));
         Assert.Null(view.picture.sprite);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void The_buttons_sit_under_the_text_with_no_more_room_than_below_them(int width, int height)
+    {
+        using var world = TestWorld.Create();
+        world.Engine.SetScreenSize(width, height);
+        var dialog = new DesktopShareDialog(world.Log, _ => Task.FromResult<string?>(null), _ => null);
+        dialog.Share(Text, WritePicture(world.DataPath, 160, 90, 20, 20, 20));
+        world.Step(2);
+        var view = dialog.view!;
+        var panel = RectTransformUtility.GetScreenRect((RectTransform)view.transform.Find("Dialog")!.Find("Panel")!);
+        var text = RectTransformUtility.GetScreenRect(view.location.rectTransform);
+        var buttons = new[] { view.copyButton, view.folderButton, view.closeButton }
+            .Select(b => RectTransformUtility.GetScreenRect((RectTransform)b.transform)).ToArray();
+        // Screen y grows upwards: the gap from the path line down to the highest button, and from the lowest to the panel's edge.
+        var band = text.yMin - buttons.Max(b => b.yMax);
+        var below = buttons.Min(b => b.yMin) - panel.yMin;
+        Assert.InRange(band, 0, below + 0.5f);
+    }
 }
+
