@@ -323,7 +323,30 @@ internal static class AppScenario
         public long firstContentAt;
         public double liveHeapMb = double.NaN, textureMb = double.NaN;
         // BRASSHOLD_BENCH_TRACE=1: memory now and then on stderr, for finding where the peak comes from.
-        readonly bool _trace = Environment.GetEnvironmentVariable("BRASSHOLD_BENCH_TRACE") == "1";
+        readonly bool _trace = Environment.GetEnvironmentVariable("BRASSHOLD_BENCH_TRACE") == "1" && StartPeakWatch();
+
+        // Each time the peak grows by a megabyte or more, from a thread of its own: a peak can come
+        // between two frames, or before the first one.
+        static bool StartPeakWatch()
+        {
+            var started = Stopwatch.GetTimestamp();
+            new Thread(() =>
+            {
+                var reported = 0.0;
+                while (true)
+                {
+                    var hwm = ProcessFigures.StatusMegabytes("VmHWM");
+                    if (hwm >= reported + 1)
+                    {
+                        reported = hwm;
+                        Console.Error.WriteLine(FormattableString.Invariant(
+                            $"trace peak {hwm:F0} at {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms (anon {ProcessFigures.StatusMegabytes("RssAnon"):F0} file {ProcessFigures.StatusMegabytes("RssFile"):F0}) heap {GC.GetTotalMemory(false) / 1048576.0:F0} gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+                    }
+                    Thread.Sleep(2);
+                }
+            }) { IsBackground = true, Name = "peak watch" }.Start();
+            return true;
+        }
         public long firstPresentAt, sceneShownAt, completeAt, curtainEndAt;
         public int presentedFrames, curtainFrames, measureFrom;
         public bool done;
@@ -353,7 +376,7 @@ internal static class AppScenario
             }
             // The first frame that shows the app itself: the scene up, every picture it draws in
             // (under a curtain, the curtain's logo and bar).
-            if (_trace && (presentedFrames < 400 ? presentedFrames % 5 == 0 : presentedFrames % 60 == 0)) Trace(game);
+            if (_trace && (presentedFrames < 60 || (presentedFrames < 400 ? presentedFrames % 5 == 0 : presentedFrames % 60 == 0))) Trace(game);
             if (firstContentAt == 0 && game.renderer is { missingPictures: 0 } && game.engine.Scenes.activeScene.name == scene)
                 firstContentAt = now;
             if (measureFrom == 0)
@@ -407,7 +430,7 @@ internal static class AppScenario
         {
             var info = GC.GetGCMemoryInfo();
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"trace frame {presentedFrames} rss {ProcessFigures.StatusMegabytes("VmRSS"):F0} hwm {ProcessFigures.StatusMegabytes("VmHWM"):F0} heap {GC.GetTotalMemory(false) / 1048576.0:F0} committed {info.TotalCommittedBytes / 1048576.0:F0} textures {(game.renderer?.textureBytes ?? 0) / 1048576.0:F0} pixels {game.engine.Sprites.heldPixelBytes / 1048576.0:F0} rasters {game.engine.Sprites.pendingCount} uploads {game.renderer?.textureUploads} gen2 {GC.CollectionCount(2)}"));
+                $"trace frame {presentedFrames} rss {ProcessFigures.StatusMegabytes("VmRSS"):F0} (anon {ProcessFigures.StatusMegabytes("RssAnon"):F0} file {ProcessFigures.StatusMegabytes("RssFile"):F0}) hwm {ProcessFigures.StatusMegabytes("VmHWM"):F0} heap {GC.GetTotalMemory(false) / 1048576.0:F0} committed {info.TotalCommittedBytes / 1048576.0:F0} textures {(game.renderer?.textureBytes ?? 0) / 1048576.0:F0} pixels {game.engine.Sprites.heldPixelBytes / 1048576.0:F0} rasters {game.engine.Sprites.pendingCount} uploads {game.renderer?.textureUploads} gen2 {GC.CollectionCount(2)}"));
         }
 
         void StartMeasuring(long now)

@@ -236,7 +236,9 @@ public sealed class SpriteLibrary
         {
             // A size asked for again since (a window being dragged larger) is not made at all.
             if (r.sprite.generation != r.generation) return;
+            var parsedBefore = _rasterizer.Parses;
             var image = r.make();
+            if (_rasterizer.Parses != parsedBefore) CollectParseGarbage();
             // The file (or the disk cache) can give these pixels again; a placeholder stays whole.
             image.mayReleasePixels = !image.IsPlaceholder;
             _done.Enqueue((r.sprite, image, r.generation));
@@ -276,6 +278,22 @@ public sealed class SpriteLibrary
         // Only the aggressive mode hands the freed regions back; a forced collection keeps them committed.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // Before the pictures' uploads that follow (a held first frame makes them all at once), not after.
+        RasterCode.Release();
+    }
+
+    // A burst of parses makes garbage far faster than anything else in the app, and the collector's
+    // young-object budget grew to some 20 MB of fresh pages before its first collection in one. Collected
+    // every few megabytes instead, the burst keeps reusing the same pages.
+    const long BurstGarbageBytes = 4 << 20;
+    static long s_allocatedAtCollection;
+
+    static void CollectParseGarbage()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        var last = Interlocked.Read(ref s_allocatedAtCollection);
+        if (allocated - last < BurstGarbageBytes || Interlocked.CompareExchange(ref s_allocatedAtCollection, allocated, last) != last) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>

@@ -282,4 +282,29 @@ public sealed class SvgRasterizerTests : IDisposable
         for (int i = 0; i < parallel.Length; i++) Assert.Equal(serial[i % paths.Length], parallel[i]);
         Assert.Empty(log.Warnings);
     }
+
+    [Fact]
+    public void Once_the_drawing_code_is_handed_back_a_drawing_rasterised_again_is_the_same_pixel_for_pixel()
+    {
+        var path = Write("lit.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="80" height="60">
+              <defs><radialGradient id="g"><stop offset="0" stop-color="#ffd080"/><stop offset="1" stop-color="#603010"/></radialGradient></defs>
+              <rect x="4" y="4" width="72" height="52" rx="9" fill="url(#g)" stroke="#202020" stroke-width="3"/>
+              <path d="M10 50 C 30 10, 50 10, 70 50" fill="none" stroke="#ffffff" stroke-opacity="0.6" stroke-width="2"/>
+            </svg>
+            """);
+        var before = new SvgRasterizer(log).Rasterize(path, 80, 60).Pixels;
+
+        var advised = RasterCode.Release();
+
+        // Found by their file names: a renamed library would silently stay resident.
+        if (OperatingSystem.IsLinux()) Assert.True(advised > 0, "no mapping of the drawing libraries was found");
+        var again = new SvgRasterizer(log).Rasterize(path, 80, 60).Pixels;
+        Assert.Equal(before, again);
+        // The drawing libraries still work after a second hand-back, for a drawing never parsed before.
+        RasterCode.Release();
+        var disc = new SvgRasterizer(log).Rasterize(Write("disc.svg", Circle), 50, 50);
+        Assert.Equal(new byte[] { 0x20, 0x80, 0xff, 255 }, disc.Pixels.AsSpan((25 * 50 + 25) * 4, 4).ToArray());
+        Assert.Empty(log.Warnings);
+    }
 }
