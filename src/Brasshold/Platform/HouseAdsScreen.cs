@@ -33,6 +33,9 @@ sealed class HouseAdsScreen : Component
     const float PulsePeriod = 1.6f;
     const float BarWidth = 1100;
     const float BarMinFill = 24;
+    const float TrackAt = 60, TrackHeight = 26;
+    // The film's place and box on the stage drawing, in its pixels.
+    static readonly Vector2 ReelAt = new(0, 110), ReelBox = new(860, 440);
 
     static readonly Color Backdrop = new(0, 0, 0, 1);
     static readonly Color BannerStrip = new(0.055f, 0.063f, 0.075f, 1);
@@ -52,6 +55,8 @@ sealed class HouseAdsScreen : Component
 
     SceneObject _video = null!;
     AdGunReel _videoReel = null!;
+    RectTransform _track = null!;
+    float _barScale = 1;
     AdGunReel _interReel = null!;
     RectTransform _stage = null!;
     RectTransform _light = null!;
@@ -165,7 +170,7 @@ sealed class HouseAdsScreen : Component
         var sweep = SweepDegrees * MathF.Sin(MathF.Tau * _videoTime / SweepPeriod);
         _light.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sweep * MathF.PI / 180);
         _lightImage.alpha = 0.75f + 0.25f * MathF.Sin(MathF.Tau * _videoTime / PulsePeriod);
-        _barFill.sizeDelta = new Vector2(MathF.Max(BarMinFill, BarWidth * _videoTime / _videoLength), 0);
+        _barFill.sizeDelta = new Vector2(MathF.Max(BarMinFill, BarWidth * _videoTime / _videoLength) * _barScale, 0);
 
         var left = (int)MathF.Ceiling(_videoLength - _videoTime);
         if (left != _videoShown)
@@ -203,8 +208,17 @@ sealed class HouseAdsScreen : Component
     {
         var size = _canvas.size;
         var scale = MathF.Min(size.X / StageWidth, size.Y / StageHeight);
-        _stage.sizeDelta = new Vector2(StageWidth * scale, StageHeight * scale);
-        _videoReel.room = Room(_stage.sizeDelta, ((RectTransform)_videoReel.transform).anchoredPosition, scale);
+        var stage = new Vector2(StageWidth * scale, StageHeight * scale);
+        if (stage == _stage.sizeDelta && _videoReel.room.width > 0) return;
+        _stage.sizeDelta = stage;
+        // The film stands on the podium and the bar under it at any size: both scale with the stage.
+        var reel = (RectTransform)_videoReel.transform;
+        reel.anchoredPosition = ReelAt * scale;
+        reel.sizeDelta = _videoReel.box = ReelBox * scale;
+        _videoReel.room = Room(stage, reel.anchoredPosition, scale);
+        _track.anchoredPosition = new Vector2(0, TrackAt * scale);
+        _track.sizeDelta = new Vector2(BarWidth, TrackHeight) * scale;
+        _barScale = scale;
     }
 
     static string Number(int n) => (uint)n < s_numbers.Length ? s_numbers[n] : n.ToString(CultureInfo.InvariantCulture);
@@ -246,13 +260,13 @@ sealed class HouseAdsScreen : Component
         _light = _lightImage.rectTransform;
         _light.pivot = LightPivot;
         // The app's own guns fire on the podium.
-        _videoReel = Reel(_stage, new Vector2(0, 110), new Vector2(860, 440));
+        _videoReel = Reel(_stage, ReelAt, ReelBox);
 
-        var track = (RectTransform)Node(_stage, "Track").transform;
+        var track = _track = (RectTransform)Node(_stage, "Track").transform;
         track.anchorMin = track.anchorMax = new Vector2(0.5f, 0);
         track.pivot = new Vector2(0.5f, 0);
-        track.anchoredPosition = new Vector2(0, 60);
-        track.sizeDelta = new Vector2(BarWidth, 26);
+        track.anchoredPosition = new Vector2(0, TrackAt);
+        track.sizeDelta = new Vector2(BarWidth, TrackHeight);
         var trackImage = track.sceneObject.AddComponent<Image>();
         trackImage.sprite = sprites.Load("ui/progress_track");
         trackImage.type = Image.Type.Sliced;

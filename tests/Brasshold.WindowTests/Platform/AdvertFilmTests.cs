@@ -72,6 +72,42 @@ public class AdvertFilmTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 900)]
+    public void The_video_s_film_and_bar_keep_their_place_on_the_stage_at_every_window_shape(int width, int height)
+    {
+        var reference = Placed(1920, 1080);
+        var placed = Placed(width, height);
+        foreach (var (what, want, got) in new[] { ("film", reference.film, placed.film), ("bar", reference.bar, placed.bar) })
+        {
+            Assert.True(MathF.Abs(want.xMin - got.xMin) < 0.005f && MathF.Abs(want.yMin - got.yMin) < 0.005f
+                        && MathF.Abs(want.width - got.width) < 0.005f && MathF.Abs(want.height - got.height) < 0.005f,
+                $"{what}: {Part(got)} of the stage, {Part(want)} at 1920x1080");
+        }
+    }
+
+    // The film's and the bar's rectangles as parts of the stage (0 to 1 across it).
+    static (EngineRect film, EngineRect bar) Placed(int width, int height)
+    {
+        using var world = TestWorld.Create();
+        world.Engine.SetScreenSize(width, height);
+        var ads = HouseAdsScreen.Create(new Ads.HouseAdsSettings());
+        ads.PlayVideo(60f, _ => { });
+        world.Step(2);
+        var rects = ads.GetComponentsInChildren<RectTransform>().Where(t => t.sceneObject.activeInHierarchy).ToArray();
+        var stage = RectTransformUtility.GetScreenRect(rects.First(t => t.name == "Stage"));
+        EngineRect Part(string name)
+        {
+            var r = RectTransformUtility.GetScreenRect(rects.First(t => t.name == name && t.IsChildOf(rects.First(s => s.name == "Stage"))));
+            return new EngineRect((r.xMin - stage.xMin) / stage.width, (r.yMin - stage.yMin) / stage.height, r.width / stage.width, r.height / stage.height);
+        }
+        return (Part("Reel"), Part("Track"));
+    }
+
     // The picture as drawn: fitted whole into its rectangle, aspect kept, centred.
     static EngineRect Drawn(Image image)
     {
@@ -84,6 +120,8 @@ public class AdvertFilmTests
 
     static bool Inside(EngineRect r, EngineRect area) =>
         r.xMin >= area.xMin - 0.5f && r.xMax <= area.xMax + 0.5f && r.yMin >= area.yMin - 0.5f && r.yMax <= area.yMax + 0.5f;
+
+    static string Part(EngineRect r) => $"({r.xMin:0.000},{r.yMin:0.000}) {r.width:0.000}x{r.height:0.000}";
 
     static string Show(EngineRect r) => $"({r.xMin:0},{r.yMin:0})-({r.xMax:0},{r.yMax:0})";
 }
