@@ -139,6 +139,8 @@ public sealed class BrassholdGame : Game
         if (_engine is not null) _engine.Render = null;
         _renderer?.Dispose();
         base.UnloadContent();
+        // The context still lives here; it is destroyed right after.
+        GpuDrain.Finish();
     }
 
     void OnResize()
