@@ -44,6 +44,14 @@ public abstract class Graphic : Component, IHasColor
         if (UpdatesOnlyToFade()) PauseUpdates(!fading);
     }
 
+    /// <summary>Sets a field the renderer reads from a listed graphic; only a real change counts (the renderer then folds its signature again).</summary>
+    protected static void SetContent<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UIChanges.Content();
+    }
+
     public Color color
     {
         get => m_Color;

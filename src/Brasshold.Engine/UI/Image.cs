@@ -26,35 +26,20 @@ public class Image : Graphic, IHasFillAmount
     public Sprite? sprite
     {
         get => _sprite;
-        set
-        {
-            var changed = !ReferenceEquals(_sprite, value);
-            _sprite = value;
-            if (changed) UIChanges.Content();
-        }
+        set => SetContent(ref _sprite, value);
     }
 
     public Type type
     {
         get => _type;
-        set
-        {
-            var changed = _type != value;
-            _type = value;
-            if (changed) UIChanges.Content();
-        }
+        set => SetContent(ref _type, value);
     }
 
     /// <summary>Simple and filled images keep the sprite's aspect, fitted inside the rectangle by its pivot.</summary>
     public bool preserveAspect
     {
         get => _preserveAspect;
-        set
-        {
-            var changed = _preserveAspect != value;
-            _preserveAspect = value;
-            if (changed) UIChanges.Content();
-        }
+        set => SetContent(ref _preserveAspect, value);
     }
 
     [Authored] bool _fillCenter = true;
@@ -67,54 +52,41 @@ public class Image : Graphic, IHasFillAmount
     public bool fillCenter
     {
         get => _fillCenter;
-        set => Set(ref _fillCenter, value);
+        set => SetContent(ref _fillCenter, value);
     }
 
     /// <summary>Sliced images: larger makes the borders thinner.</summary>
     public float pixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
-        set => Set(ref _pixelsPerUnitMultiplier, value);
+        set => SetContent(ref _pixelsPerUnitMultiplier, value);
     }
 
     public FillMethod fillMethod
     {
         get => _fillMethod;
-        set => Set(ref _fillMethod, value);
+        set => SetContent(ref _fillMethod, value);
     }
 
     /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> by method.</summary>
     public int fillOrigin
     {
         get => _fillOrigin;
-        set => Set(ref _fillOrigin, value);
+        set => SetContent(ref _fillOrigin, value);
     }
 
     public bool fillClockwise
     {
         get => _fillClockwise;
-        set => Set(ref _fillClockwise, value);
+        set => SetContent(ref _fillClockwise, value);
     }
 
-    // Only a real change counts: the renderer then folds its signature again.
-    static void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        UIChanges.Content();
-    }
     [Authored] float m_FillAmount = 1;
 
     public float fillAmount
     {
         get => m_FillAmount;
-        set
-        {
-            var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
-            var changed = m_FillAmount != v;
-            m_FillAmount = v;
-            if (changed) UIChanges.Content();
-        }
+        set => SetContent(ref m_FillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
     }
 
     public bool hasBorder => sprite != null && sprite.border != Vector4.Zero;

@@ -28,12 +28,7 @@ public class Text : Graphic
     public int fontSize
     {
         get => _fontSize;
-        set
-        {
-            var changed = _fontSize != value;
-            _fontSize = value;
-            if (changed) UIChanges.Content();
-        }
+        set => SetContent(ref _fontSize, value);
     }
     [Authored] bool _bold;
     [Authored] TextAnchor _alignment = TextAnchor.UpperLeft;
@@ -43,35 +38,27 @@ public class Text : Graphic
     public bool bold
     {
         get => _bold;
-        set => Set(ref _bold, value);
+        set => SetContent(ref _bold, value);
     }
 
     public TextAnchor alignment
     {
         get => _alignment;
-        set => Set(ref _alignment, value);
+        set => SetContent(ref _alignment, value);
     }
 
     /// <summary>Line advance as a multiple of the font's line height.</summary>
     public float lineSpacing
     {
         get => _lineSpacing;
-        set => Set(ref _lineSpacing, value);
+        set => SetContent(ref _lineSpacing, value);
     }
 
     /// <summary>Parse <c>&lt;b&gt;</c> and <c>&lt;size=N&gt;</c>; otherwise tags are shown as typed.</summary>
     public bool richText
     {
         get => _richText;
-        set => Set(ref _richText, value);
-    }
-
-    // Only a real change counts: the renderer then folds its signature again.
-    static void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        UIChanges.Content();
+        set => SetContent(ref _richText, value);
     }
 
     List<TextRun>? _runs;

@@ -11,7 +11,6 @@ public sealed class MonoGameAudioBackend : IAudioBackend
 
     MonoGameAudioBackend(ILog log) { _log = log; }
 
-    /// <summary>The device backend, or the silent one (with one warning) when there is no sound device.</summary>
     /// <summary>Starts the sound library (opens the device) ahead, on any thread; <see cref="CreateOrFallBack"/> then finds it
     /// running. A failure here is met and reported there.</summary>
     public static void Warm()
@@ -25,6 +24,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>The device backend, or the silent one (with one warning) when there is no sound device.</summary>
     public static IAudioBackend CreateOrFallBack(ILog log, Clock realClock)
     {
         try

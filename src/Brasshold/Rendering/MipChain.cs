@@ -40,23 +40,25 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
         }
         var buffer = s_buffers.Rent((int)total);
         var bgra = BgraUpload.available;
+        var level0 = buffer.AsSpan(0, lengths[0]);
         bool opaque;
         if ((long)image.Width * image.Height < ParallelPixels)
         {
-            image.CopyPremultipliedTo(buffer.AsSpan(0, lengths[0]));
-            if (bgra) BgraUpload.Swap(buffer.AsSpan(0, lengths[0]));
-            opaque = IsOpaque(buffer.AsSpan(0, lengths[0]));
-            int sw = image.Width, sh = image.Height;
-            for (var level = 1; level < count; level++)
-            {
-                int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-                Downsample(buffer.AsSpan(offsets[level - 1], lengths[level - 1]), sw, sh, buffer.AsSpan(offsets[level], lengths[level]), dw, dh);
-                sw = dw;
-                sh = dh;
-            }
+            image.CopyPremultipliedTo(level0);
+            if (bgra) BgraUpload.Swap(level0);
+            opaque = IsOpaque(level0);
         }
-        else opaque = MakeInBands(image, buffer, offsets, lengths, count, bgra);
-        var coverage = opaque ? null : SpriteCoverage.Of(buffer.AsSpan(0, lengths[0]), image.Width, image.Height);
+        else opaque = PrepareInBands(image, buffer, lengths[0], bgra);
+        int sw = image.Width, sh = image.Height;
+        for (var level = 1; level < count; level++)
+        {
+            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
+            if ((long)dw * dh < ParallelPixels / 4) Downsample(buffer.AsSpan(offsets[level - 1], lengths[level - 1]), sw, sh, buffer.AsSpan(offsets[level], lengths[level]), dw, dh);
+            else DownsampleInBands(buffer, offsets, lengths, level, sw, sh, dw, dh);
+            sw = dw;
+            sh = dh;
+        }
+        var coverage = opaque ? null : SpriteCoverage.Of(level0, image.Width, image.Height);
         return new MipChain(image.Width, image.Height, buffer, offsets, lengths, opaque, bgra) { coverage = coverage };
     }
 
@@ -66,10 +68,10 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
 
     const int BandRows = 64;
 
-    // The same bytes as the one-core path: every pixel and every mip texel is worked out alone.
-    static bool MakeInBands(SpriteImage image, byte[] buffer, int[] offsets, int[] lengths, int count, bool bgra)
+    // Level 0 in bands: the same bytes as the one-core path, as every pixel is worked out alone. True when opaque.
+    static bool PrepareInBands(SpriteImage image, byte[] buffer, int length, bool bgra)
     {
-        image.CopyStraightTo(buffer.AsSpan(0, lengths[0]));
+        image.CopyStraightTo(buffer.AsSpan(0, length));
         int width = image.Width, height = image.Height;
         var translucent = 0;
         Parallel.For(0, (height + BandRows - 1) / BandRows, band =>
@@ -80,20 +82,13 @@ internal sealed record MipChain(int width, int height, byte[] buffer, int[] offs
             if (bgra) BgraUpload.Swap(rows);
             if (!IsOpaque(rows)) Volatile.Write(ref translucent, 1);
         });
-        int sw = width, sh = height;
-        for (var level = 1; level < count; level++)
-        {
-            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-            var (from, to, w0, h0) = (level - 1, level, sw, sh);
-            if ((long)dw * dh < ParallelPixels / 4) Downsample(buffer.AsSpan(offsets[from], lengths[from]), w0, h0, buffer.AsSpan(offsets[to], lengths[to]), dw, dh);
-            else
-                Parallel.For(0, (dh + BandRows - 1) / BandRows, band =>
-                    DownsampleRows(buffer.AsSpan(offsets[from], lengths[from]), w0, h0, buffer.AsSpan(offsets[to], lengths[to]), dw, band * BandRows, Math.Min(dh, (band + 1) * BandRows)));
-            sw = dw;
-            sh = dh;
-        }
         return translucent == 0;
     }
+
+    // Its own method: the closure is made only for a level this large.
+    static void DownsampleInBands(byte[] buffer, int[] offsets, int[] lengths, int level, int sw, int sh, int dw, int dh) =>
+        Parallel.For(0, (dh + BandRows - 1) / BandRows, band =>
+            DownsampleRows(buffer.AsSpan(offsets[level - 1], lengths[level - 1]), sw, sh, buffer.AsSpan(offsets[level], lengths[level]), dw, band * BandRows, Math.Min(dh, (band + 1) * BandRows)));
 
     static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {

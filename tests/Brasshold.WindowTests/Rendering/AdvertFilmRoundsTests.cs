@@ -8,7 +8,7 @@ using Brasshold.Weapons;
 namespace Brasshold.WindowTests.Rendering;
 
 /// <summary>The interstitial's film goes round the guns again and again; on every round each gun must look as it did on the first.</summary>
-public class AdvertFilmTests
+public class AdvertFilmRoundsTests
 {
     /// <summary>Reads the drawn frame each time the film brings up another gun.</summary>
     sealed class GunChanges : Component
